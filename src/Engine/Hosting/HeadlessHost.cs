@@ -1,0 +1,33 @@
+namespace EmberChase.Engine;
+
+/// <summary>The frame loop without a window: a fixed delta per frame. Tests and benchmarks use it.</summary>
+public sealed class HeadlessHost(World world, float frameDelta = 1f / 60f)
+{
+    public World World { get; } = world;
+    public float FrameDelta { get; set; } = frameDelta;
+
+    /// <summary>Runs before every frame; tests script input here.</summary>
+    public event Action<World>? BeforeFrame;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke(World);
+            World.Frame(FrameDelta);
+        }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameDelta - 1e-4f));
+}
