@@ -1,0 +1,33 @@
+using EmberChase.Engine;
+
+namespace EmberChase.Engine.Tests.Core;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.Headless && o.TestLevel);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDirectory);
+        Assert.Equal("/tmp/s.png", o.ScreenshotPath);
+        Assert.Equal(LogLevel.Warning, o.LogLevel);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--data-dir")]
+    public void RejectsBadOptionsWithAMessage(params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
