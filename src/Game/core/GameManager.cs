@@ -1,0 +1,130 @@
+using System.Collections;
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+/// <summary>
+/// Starts the game from the main scene: loads the saved values, fetches the bot names and moves the
+/// state machine to <see cref="GameState.GAME_START"/>. Afterwards it hands out bot names, credits
+/// granted coins and notices a sold-out shop. One per run; a second one removes itself.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    /// <summary>Time-out of the bot-name download, in seconds.</summary>
+    public int maxTimeoutForOnlineList;
+    /// <summary>The local list of bot names shipped with the game, one per line.</summary>
+    public string? offlineBotNameListText;
+    /// <summary>Where the live list of bot names is; empty means no download.</summary>
+    public string botNamesUrl = "";
+    /// <summary>The network the download goes through; null uses the engine's default.</summary>
+    public IWebTransport? webTransport;
+
+    public List<string> botNamesList = new();
+    public List<string> cachedBotNamesList = new();
+
+    private bool _isDuplicate;
+    private int _generatedNames;
+
+    protected override void Awake() => MakeClassSingleton();
+
+    private void MakeClassSingleton()
+    {
+        if (instance is not null && !instance.IsDestroyed && instance != this)
+        {
+            _isDuplicate = true;
+            Destroy(this);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_isDuplicate) return;
+        GameEvents.LevelFinished += ResetCachedList;
+        PurchasingEvents.OnCoinsGranted += GrantCoins;
+        PurchasingEvents.OnPurchaseInShop += CheckForSoldOutShop;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_isDuplicate) return;
+        GameEvents.LevelFinished -= ResetCachedList;
+        PurchasingEvents.OnCoinsGranted -= GrantCoins;
+        PurchasingEvents.OnPurchaseInShop -= CheckForSoldOutShop;
+    }
+
+    protected override void Start() => LoadGame();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void LoadGame()
+    {
+        if (_isDuplicate) return;
+        GameParameters.LoadGameData();
+        // The routine's first step sets the local list before the state change below.
+        StartRoutine(GetBotNameList());
+        FiniteStateMachine.UpdateGameState(GameState.GAME_START);
+    }
+
+    private IEnumerator GetBotNameList()
+    {
+        SetLocalList(offlineBotNameListText);
+        if (string.IsNullOrEmpty(botNamesUrl)) yield break;
+        var request = WebRequest.Get(botNamesUrl, maxTimeoutForOnlineList, webTransport);
+        yield return request;
+        // A list without a single name would leave the bots nameless; keep the local one then.
+        if (request.Succeeded && request.Text is { } text && HasAnyName(text)) SetLocalList(text);
+    }
+
+    /// <summary>A name from the cached list that has not been handed out since the last refill.</summary>
+    public string GetRandomName()
+    {
+        if (cachedBotNamesList.Count == 0)
+        {
+            // More bots than names: start over on the full list rather than fail the spawn.
+            ResetCachedList();
+            if (cachedBotNamesList.Count == 0)
+            {
+                _generatedNames++;
+                return "Bot " + _generatedNames;
+            }
+            Log.Warning("Every bot name has been handed out; names repeat from here on.");
+        }
+        var index = World.Random.Range(0, cachedBotNamesList.Count);
+        var name = cachedBotNamesList[index];
+        cachedBotNamesList.RemoveAt(index);
+        return name;
+    }
+
+    public void GrantCoins(int coinAmount) => CurrencyParameters.totalCoins = CurrencyParameters.totalCoins + coinAmount;
+
+    public void CheckForSoldOutShop()
+    {
+        for (var i = 0; i < PlayerParameters.totalItems; i++)
+            if (PlayerParameters.GetItemBought(i) == 0) return;
+        PlayerParameters.shopSoldOut = true;
+        UINotificationTo.RaiseOnUpdateEconomy();
+    }
+
+    public void ResetCachedList() => cachedBotNamesList = new List<string>(botNamesList);
+
+    /// <summary>One name per line of <paramref name="data"/>; no text at all leaves the lists empty.</summary>
+    public void SetLocalList(string? data)
+    {
+        botNamesList = data is null ? new List<string>() : StringManager.ConvertToStringList(data);
+        cachedBotNamesList = new List<string>(botNamesList);
+    }
+
+    private static bool HasAnyName(string text)
+    {
+        foreach (var line in text.Split('\n'))
+            if (!string.IsNullOrWhiteSpace(line)) return true;
+        return false;
+    }
+}
