@@ -1,4 +1,5 @@
 using EmberChase.Engine;
+using EmberChase.Game;
 
 namespace EmberChase;
 
@@ -21,6 +22,8 @@ public static class Program
         Log.AddSink(new ConsoleLogSink());
 
         var world = new World(options.Seed ?? Environment.TickCount);
+        IPreferenceStore store = new InMemoryPreferenceStore();
+        GameBootstrap.Start(world, store);
         if (options.Headless)
         {
             new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
