@@ -53,6 +53,11 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         _options = options ?? new FilePreferenceStoreOptions();
         _fs = _options.FileSystem;
+        if (string.IsNullOrWhiteSpace(directory))
+        {
+            directory = DataDirectory.Resolve();
+            Log.Warning($"The preference store was given no directory; using '{directory}'.");
+        }
         Directory = directory;
         FilePath = Path.Combine(directory, _options.FileName);
         BackupPath = FilePath + ".bak";

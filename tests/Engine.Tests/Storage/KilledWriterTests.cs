@@ -65,7 +65,8 @@ public sealed class KilledWriterTests(ITestOutputHelper output) : IDisposable
             using var log = Log.Capture();
             using var store = new FilePreferenceStore(_dir, new FilePreferenceStoreOptions { BackgroundWriter = false });
             Assert.Empty(log.Lines(LogLevel.Warning));
-            Assert.Empty(Directory.GetFiles(_dir, "*.corrupt"));
+            // Killed before its first save, the writer has not even made the directory.
+            if (Directory.Exists(_dir)) Assert.Empty(Directory.GetFiles(_dir, "*.corrupt"));
 
             var counter = store.GetInt("counter");
             var text = store.GetString("text");
@@ -81,8 +82,9 @@ public sealed class KilledWriterTests(ITestOutputHelper output) : IDisposable
             Assert.True(counter <= acks[^1].Value + 1, $"counter {counter} beyond the last value {acks[^1].Value}");
             var due = acks.Where(a => a.Timestamp <= killedAt - MaxLoss).Select(a => a.Value).DefaultIfEmpty(0).Max();
             var lost = acks.Where(a => a.Value > counter && a.Timestamp <= killedAt - MaxLoss).Select(a => a.Timestamp).DefaultIfEmpty(killedAt).Min();
-            Assert.True(counter >= due,
-                $"round {round}: saved {counter}, but {due} was acknowledged 0.2 s before the kill (oldest lost value {Ms(killedAt - lost)} ms old)");
+            if (counter < due)
+                Assert.Fail($"round {round}: saved {counter}, but {due} was acknowledged 0.2 s before the kill " +
+                            $"(oldest lost value {Ms(killedAt - lost):0} ms old; one save on this disk takes up to {SlowestSave():0} ms right now)");
             if (due > 0) checkedRounds++;
             var saved = acks.FirstOrDefault(a => a.Value == counter);
             if (saved.Value == counter && counter > acks[0].Value) lags.Add(Ms(killedAt - saved.Timestamp));
@@ -128,6 +130,22 @@ public sealed class KilledWriterTests(ITestOutputHelper output) : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    // Tells a stalled disk from a slow writer when the test fails.
+    private double SlowestSave()
+    {
+        var probe = Path.Combine(_dir, "probe");
+        using var store = new FilePreferenceStore(probe, new FilePreferenceStoreOptions { BackgroundWriter = false });
+        var slowest = 0.0;
+        for (var i = 0; i < 20; i++)
+        {
+            store.SetInt("probe", i);
+            var start = Stopwatch.GetTimestamp();
+            store.Flush();
+            slowest = Math.Max(slowest, Ms(Stopwatch.GetTimestamp() - start));
+        }
+        return slowest;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
