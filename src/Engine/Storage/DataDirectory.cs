@@ -32,7 +32,7 @@ public static class DataDirectory
 
         if (isLinux)
         {
-            // The base directory specification says a relative value is invalid and must be ignored.
+            // The XDG base directory rules call a relative value invalid: ignore it.
             var xdg = environment("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
             if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "share", FolderName);
