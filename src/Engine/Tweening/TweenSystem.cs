@@ -93,8 +93,9 @@ public sealed class TweenSystem : IWorldSystem
 
     // ---- control ----
 
-    /// <summary>Kills the running tweens whose target is <paramref name="target"/>; in place unless
-    /// <paramref name="complete"/>. Returns how many.</summary>
+    /// <summary>Kills the running tweens whose target is <paramref name="target"/> (a scene object
+    /// also owns the transform shortcuts of its transform); in place unless <paramref name="complete"/>.
+    /// Returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -103,7 +104,7 @@ public sealed class TweenSystem : IWorldSystem
         for (var i = 0; i < count; i++)
         {
             var t = _running[i];
-            if (!t.IsActive || t.parent is not null || !ReferenceEquals(t.Target, target)) continue;
+            if (!t.IsActive || t.parent is not null || !IsOf(t, target)) continue;
             t.Kill(complete);
             killed++;
         }
@@ -123,9 +124,13 @@ public sealed class TweenSystem : IWorldSystem
     public bool IsTweening(object target)
     {
         foreach (var t in _running)
-            if (t.IsActive && t.parent is null && ReferenceEquals(t.Target, target)) return true;
+            if (t.IsActive && t.parent is null && IsOf(t, target)) return true;
         return false;
     }
+
+    // A transform shortcut also belongs to the transform's object.
+    private static bool IsOf(Tween t, object target) =>
+        ReferenceEquals(t.Target, target) || (t.boundObject is not null && ReferenceEquals(t.boundObject, target));
 
     private T Add<T>(T tween) where T : Tween
     {

@@ -207,16 +207,20 @@ public class TweenTests
         var completed = 0;
         rig.Tweens.To(() => x, v => x = v, 1f, 1f).SetTarget(a).OnComplete(() => completed++);
         a.Transform.TweenLocalPosition(Vector3.One, 1f);
+        var own = b.Transform.TweenLocalPosition(Vector3.One, 1f);
         rig.Tweens.To(() => y, v => y = v, 1f, 1f).SetTarget(a).OnComplete(() => completed++);
         rig.Tweens.To(() => z, v => z = v, 1f, 1f).SetTarget(b);
         rig.StepTo(0.5f);
 
-        Assert.Equal(2, rig.Tweens.Kill(a, complete: true));
-        Assert.Equal(1, a.Transform.KillTweens());
+        Assert.Equal(3, rig.Tweens.Kill(a, complete: true));
         Assert.Equal(2, completed);
         Assert.Equal(1f, x);
+        Assert.Equal(Vector3.One, a.Transform.LocalPosition);
         Assert.True(rig.Tweens.IsTweening(b));
         Assert.False(rig.Tweens.IsTweening(a));
+        Assert.Equal(1, b.Transform.KillTweens());
+        Assert.True(own.IsKilled);
+        Assert.True(rig.Tweens.IsTweening(b));
     }
 
     [Fact]
