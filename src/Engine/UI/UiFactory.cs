@@ -114,7 +114,7 @@ public static class UiFactory
 
     /// <summary>A rounded button with a label and an optional icon left of it.</summary>
     public static Button Button(SceneObject parent, string name, string label, Vector2 size, ButtonStyle style = ButtonStyle.Primary,
-        IconKind icon = IconKind.None)
+        IconKind icon = IconKind.None, Color? iconColor = null)
     {
         var t = Theme(parent);
         var (top, bottom, textColor) = StyleColors(t, style);
@@ -139,7 +139,7 @@ public static class UiFactory
         var content = label.Length > 0 ? label : null;
         if (hasIcon)
         {
-            var img = Icon(bg.SceneObject, "Icon", icon, iconSize, textColor);
+            var img = Icon(bg.SceneObject, "Icon", icon, iconSize, iconColor ?? textColor);
             if (content is null) img.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
             else img.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(size.Y * 0.32f, 0f), new Vector2(iconSize, iconSize), new Vector2(0f, 0.5f));
         }
@@ -278,7 +278,8 @@ public static class UiFactory
     public static Image Meter(SceneObject parent, string name, Vector2 size, Color? fillColor = null, FillMethod method = FillMethod.Horizontal)
     {
         var t = Theme(parent);
-        var radius = MathF.Min(size.X, size.Y) * 0.5f;
+        // A meter stretched by its anchors has no width yet: round by the height then.
+        var radius = (size.X > 0f ? MathF.Min(size.X, size.Y) : size.Y) * 0.5f;
         var track = Image(parent, name, size, t.Track, radius);
         track.OutlineColor = t.PanelOutline;
         track.OutlineWidth = 2f;
