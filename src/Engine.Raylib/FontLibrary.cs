@@ -53,7 +53,10 @@ public sealed class FontLibrary : IDisposable
         return path;
     }
 
-    /// <summary>A font for drawing at <paramref name="pixelSize"/> (loaded at that size or the next larger one).</summary>
+    /// <summary>
+    /// A font for drawing at <paramref name="pixelSize"/> (loaded at that size or the next larger one).
+    /// Ask again each frame rather than keeping it: new characters reload the fonts.
+    /// </summary>
     public RFont Get(int pixelSize, FontRole role = FontRole.Regular)
     {
         var size = Sizes[^1];

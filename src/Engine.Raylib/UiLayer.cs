@@ -38,7 +38,7 @@ public sealed class UiTextureTable
 /// Draws with raylib shapes and immediate-mode triangles; allocates nothing per frame once the
 /// texts have been laid out.
 /// </summary>
-public sealed class UiLayer(UiTextureTable? textures = null) : IWindowLayer
+public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts = null) : IWindowLayer
 {
     private const int MaxPerimeter = 4 * 13;
     private readonly Vector2[] _outer = new Vector2[MaxPerimeter];
@@ -49,11 +49,12 @@ public sealed class UiLayer(UiTextureTable? textures = null) : IWindowLayer
 
     public int Order => 100;
     public UiTextureTable Textures { get; } = textures ?? new UiTextureTable();
-    public FontLibrary? Fonts { get; private set; }
+    /// <summary>The fonts, shared with whoever else draws text (name tags); set once the layer is loaded.</summary>
+    public FontLibrary? Fonts { get; private set; } = fonts;
 
     public void Load(World world)
     {
-        Fonts = new FontLibrary(world.UI.Theme);
+        Fonts ??= new FontLibrary(world.UI.Theme);
         world.UI.TextMeasurer = new RaylibTextMeasurer(Fonts);
     }
 

@@ -33,6 +33,9 @@ public sealed class InputField : Selectable
     public int CharacterLimit { get; set; }
     public ContentType ContentType { get; set; }
     public float CaretBlinkRate { get; set; } = 0.85f;
+    /// <summary>Outline colour of the field's image while it has the keyboard (the theme's accent unless set).</summary>
+    public Color? FocusOutline { get; set; }
+    private Color _restOutline;
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
@@ -91,6 +94,11 @@ public sealed class InputField : Selectable
         IsFocused = true;
         _caret = _text.Length;
         _blink = 0f;
+        if (TargetGraphic is Image img)
+        {
+            _restOutline = img.OutlineColor;
+            img.OutlineColor = FocusOutline ?? World.UI.Theme.Accent;
+        }
         World.UI.SetFocus(this);
         Refresh();
     }
@@ -106,6 +114,7 @@ public sealed class InputField : Selectable
         if (!IsFocused) return;
         IsFocused = false;
         _repeatKey = Key.None;
+        if (TargetGraphic is Image img) img.OutlineColor = _restOutline;
         Refresh();
         OnEndEdit.InvokeGuarded(this, _text);
     }

@@ -50,7 +50,12 @@ public sealed class UiSystem : IWorldSystem
         public bool Seen;
     }
 
-    public UiSystem(World world) => World = world;
+    public UiSystem(World world)
+    {
+        World = world;
+        // Input first: adding it later, from inside the frame's system loop, would run this system twice.
+        _ = world.Input;
+    }
 
     public World World { get; }
     public int Order => -900;
