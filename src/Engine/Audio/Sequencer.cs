@@ -110,7 +110,7 @@ public sealed class Track
 /// render is exactly as long as the longest track and folds the release tails that run past the
 /// end back onto the start, so the clip repeats without a gap or a click.
 /// </summary>
-public sealed class Sequence(float bpm)
+public sealed class MusicSequence(float bpm)
 {
     private readonly List<Track> _tracks = new();
 

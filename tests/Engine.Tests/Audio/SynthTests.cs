@@ -115,7 +115,7 @@ public class SynthTests
     [Fact]
     public void A_sequence_is_as_long_as_its_beats_and_a_loop_folds_its_tails_onto_the_start()
     {
-        var seq = new Sequence(120);
+        var seq = new MusicSequence(120);
         var lead = seq.AddTrack(new Instrument { Waveform = Waveform.Square, Envelope = new Envelope(0.005f, 0.05f, 0.6f, 0.3f) });
         lead.Pattern("C4 E4 G4 - C5*2", 0.5f).Repeat(2);
         seq.AddTrack(new Instrument { Waveform = Waveform.Sine, PitchDrop = 0.25f, Envelope = Envelope.Hit }).Pattern("C2 - C2 -", 1f);
@@ -126,7 +126,7 @@ public class SynthTests
         Assert.Equal(132300 + Synth.Frames(0.3f), seq.Render("once", loop: false).FrameCount);
 
         // A loop that is silent at its start: the last note's release sounds there only when looped.
-        var tail = new Sequence(120);
+        var tail = new MusicSequence(120);
         tail.AddTrack(new Instrument { Waveform = Waveform.Sine, Envelope = new Envelope(0.005f, 0f, 1f, 0.4f) }).Pattern("- - - A4");
         var looped = tail.Render("looped");
         var single = tail.Render("single", loop: false);
