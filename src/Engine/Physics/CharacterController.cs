@@ -152,9 +152,11 @@ public sealed class CharacterController : Collider
 
         var vertical = motion.Y;
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
-        var canStep = _stepOffset > 0f && _groundedWalkable && vertical <= 0f && horizontal.LengthSquared() > 1e-12f;
-        var state = Attempt(pos, horizontal, vertical, canStep ? _stepOffset : 0f, start, out var result);
-        if (canStep && (state.HitAbove || (state.Grounded && !state.GroundWalkable)))
+        // The feet rest a skin above the ground, so rising by the rest of the step offset clears a step of exactly that height.
+        var rise = _stepOffset - _skinWidth;
+        var canStep = rise > 0f && _groundedWalkable && vertical <= 0f && horizontal.LengthSquared() > 1e-12f;
+        var state = Attempt(pos, horizontal, vertical, canStep ? rise : 0f, start, out var result);
+        if (canStep && (state.HitAbove || (state.Grounded && (!state.GroundWalkable || !WithinStep(state.GroundPoint, state.Floor)))))
             state = Attempt(pos, horizontal, vertical, 0f, start, out result);
 
         CollisionFlags = state.Flags | (state.Grounded ? CollisionFlags.Below : CollisionFlags.None);
@@ -177,6 +179,8 @@ public sealed class CharacterController : Collider
         public bool HitAbove;
         public Collider? Ground;
         public Vector3 GroundNormal;
+        public Vector3 GroundPoint;
+        public float Floor;
     }
 
     private MoveState Attempt(Vector3 pos, Vector3 horizontal, float vertical, float step, Vector3 start, out Vector3 result)
@@ -185,6 +189,7 @@ public sealed class CharacterController : Collider
         _hitCount = 0;
         // Where the ground is when the feet rest on it: steps are measured from here.
         var floor = pos.Y + _offset.Y - _segHalf - _r - _skinWidth;
+        state.Floor = floor;
 
         var rise = step > 0f ? step : MathF.Max(vertical, 0f);
         var raised = 0f;
@@ -245,6 +250,7 @@ public sealed class CharacterController : Collider
                 state.Grounded = true;
                 state.Ground = hit.Collider;
                 state.GroundNormal = surface;
+                state.GroundPoint = hit.Point;
                 state.GroundWalkable = Stands(hit, surface, floor);
             }
             if (probedOnly) break;
@@ -287,7 +293,7 @@ public sealed class CharacterController : Collider
 
     private bool WithinSlope(Vector3 normal) => Vector3.Dot(normal, Up) >= _cosSlope - 1e-4f;
 
-    private bool WithinStep(in PhysicsWorld.CastHit hit, float floor) => hit.Point.Y - floor <= _stepOffset + 1e-3f;
+    private bool WithinStep(Vector3 point, float floor) => point.Y - floor <= _stepOffset + 1e-3f;
 
     /// <summary>
     /// Ground that holds the feet: walkable, and touched flat enough or on the edge of a step no
@@ -295,10 +301,10 @@ public sealed class CharacterController : Collider
     /// </summary>
     private bool Stands(in PhysicsWorld.CastHit hit, Vector3 surface, float floor) =>
         WithinSlope(surface) &&
-        (WithinSlope(hit.Normal) || (Vector3.Dot(hit.Normal, Up) >= MinStandingContactUp && WithinStep(hit, floor)));
+        (WithinSlope(hit.Normal) || (Vector3.Dot(hit.Normal, Up) >= MinStandingContactUp && WithinStep(hit.Point, floor)));
 
     private bool Climbable(in PhysicsWorld.CastHit hit, Vector3 surface, float floor) =>
-        WithinSlope(hit.Normal) && WithinSlope(surface) && WithinStep(hit, floor);
+        WithinSlope(hit.Normal) && WithinSlope(surface) && WithinStep(hit.Point, floor);
 
     private static Vector3 Flatten(Vector3 n)
     {

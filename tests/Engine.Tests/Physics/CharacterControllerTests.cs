@@ -60,18 +60,21 @@ public class CharacterControllerTests
     }
 
     [Theory]
-    [InlineData(0.1f, 3f, true)]
-    [InlineData(0.28f, 3f, true)]
-    [InlineData(0.28f, 0.5f, true)]   // slow enough that the capsule's round bottom rests on the edge a while
-    [InlineData(0.34f, 3f, false)]
-    [InlineData(0.6f, 3f, false)]
-    public void It_walks_up_steps_no_higher_than_the_step_offset(float height, float speed, bool climbs)
+    [InlineData(0.1f, 3f, 0.5f, true)]
+    [InlineData(0.3f, 3f, 0.5f, true)]
+    [InlineData(0.28f, 0.5f, 0.5f, true)]   // slow enough that the round bottom rests on the edge a while
+    [InlineData(0.3f, 5.335f, 0.28f, true)]
+    [InlineData(0.32f, 5.335f, 0.28f, false)]
+    [InlineData(0.34f, 3f, 0.5f, false)]
+    [InlineData(0.6f, 3f, 0.5f, false)]
+    public void It_walks_up_steps_no_higher_than_the_step_offset(float height, float speed, float radius, bool climbs)
     {
         var (_, host, controller, _) = Character(new Vector3(0, 0, 0), Vector3.UnitX, speed, w =>
         {
             Floor(w);
             Box(w, "Step", new Vector3(3, height / 2, 0), new Vector3(4, height, 4));
         });
+        controller.Radius = radius;
         Assert.Equal(0.3f, controller.StepOffset);
         host.StepSeconds(4f / speed);
         var p = controller.Transform.Position;
@@ -83,7 +86,8 @@ public class CharacterControllerTests
         }
         else
         {
-            Assert.InRange(p.X, 0.4f, 0.55f); // a low step sits under the round bottom, which may overhang it
+            // A low step sits under the round bottom, which may overhang it.
+            Assert.InRange(p.X, 0.9f - radius, 1.05f - radius);
             Assert.InRange(p.Y, 0f, 0.05f);
         }
         Assert.True(controller.IsGrounded);
