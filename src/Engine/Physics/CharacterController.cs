@@ -42,7 +42,9 @@ public sealed class CharacterController : Collider
     private float _r;
 
     private readonly ControllerHit[] _hits = new ControllerHit[16];
+    private readonly List<Collider> _obstacles = new();
     private int _hitCount;
+    private bool _dispatchingHits;
     private bool _groundedWalkable;
 
     private Collider? _carryGround;
@@ -137,6 +139,11 @@ public sealed class CharacterController : Collider
             Log.Warning($"{this}: Move on a controller that is disabled or inactive is ignored.");
             return CollisionFlags.None;
         }
+        if (_dispatchingHits)
+        {
+            Log.Warning($"{this}: Move from inside its own OnControllerHit is ignored.");
+            return CollisionFlags.None;
+        }
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
         {
             Log.Warning($"{this}: Move got an invalid motion {motion}; the controller stays.");
@@ -148,6 +155,10 @@ public sealed class CharacterController : Collider
         Dimensions(world, out _offset, out _segHalf, out _r);
         var pos = world.Translation + GroundCarry();
         var start = pos;
+        // Everything this move can reach: the capsule grown by the motion, the step and the pushes out of overlaps.
+        var center = pos + _offset;
+        var reach = new Vector3(_r + _segHalf + motion.Length() + _stepOffset + 3f * _skinWidth + _r + 0.01f);
+        physics.GatherObstacles(this, center - reach, center + reach, _obstacles);
         pos = Depenetrate(pos);
 
         var vertical = motion.Y;
@@ -167,6 +178,7 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0f ? (result - start) / dt : Vector3.Zero;
         if (result != world.Translation) Transform.Position = result;
         RememberGround(result);
+        _obstacles.Clear();
         DispatchHits();
         return CollisionFlags;
     }
@@ -317,7 +329,7 @@ public sealed class CharacterController : Collider
     {
         var c = pos + _offset;
         var axis = Up * _segHalf;
-        return Physics!.CastController(this, c - axis, c + axis, _r, dir, distance, _skinWidth, out hit);
+        return PhysicsWorld.Cast(_obstacles, c - axis, c + axis, _r, dir, distance, _skinWidth, out hit);
     }
 
     private Vector3 Depenetrate(Vector3 pos)
@@ -326,7 +338,7 @@ public sealed class CharacterController : Collider
         {
             var c = pos + _offset;
             var axis = Up * _segHalf;
-            if (!Physics!.DeepestOverlap(this, c - axis, c + axis, _r, out var depth, out var normal)) break;
+            if (!PhysicsWorld.DeepestOverlap(_obstacles, c - axis, c + axis, _r, out var depth, out var normal)) break;
             pos += normal * (depth + 1e-4f);
         }
         return pos;
@@ -367,6 +379,19 @@ public sealed class CharacterController : Collider
         var count = _hitCount;
         _hitCount = 0;
         var components = SceneObject.Components;
+        _dispatchingHits = true;
+        try
+        {
+            DispatchHits(components, count);
+        }
+        finally
+        {
+            _dispatchingHits = false;
+        }
+    }
+
+    private void DispatchHits(IReadOnlyList<Component> components, int count)
+    {
         for (var h = 0; h < count; h++)
         {
             for (var i = 0; i < components.Count; i++)

@@ -249,7 +249,7 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < _stepQueue.Count; i++) _stepQueue[i].StepDirty = false;
         _stepQueue.Clear();
 
-        CollectionsMarshal.AsSpan(_newPairs).Sort(default(PairOrder));
+        CollectionsMarshal.AsSpan(_newPairs).Sort(PairOrder);
         Diff(_pairs, _newPairs);
         (_pairs, _newPairs) = (_newPairs, _pairs);
         Dispatch();
@@ -371,7 +371,7 @@ public sealed class PhysicsWorld : IWorldSystem
             if (!Passes(c, layerMask, triggers)) continue;
             if (Geometry.Gap(center, center, radius, c.Shape, out _, out _) <= 0f) results.Add(c);
         }
-        CollectionsMarshal.AsSpan(results).Sort(default(IdOrder));
+        CollectionsMarshal.AsSpan(results).Sort(IdOrder);
         return results.Count;
     }
 
@@ -572,27 +572,39 @@ public sealed class PhysicsWorld : IWorldSystem
         public Vector3 Point;
     }
 
-    private bool BlocksController(Collider c, CharacterController controller, int layerMask) =>
-        !c.IsTrigger && c != controller && (layerMask & (1 << c.SceneObject.Layer)) != 0 &&
-        !c.Transform.IsChildOf(controller.Transform);
+    /// <summary>
+    /// Collects the solids that can stop <paramref name="controller"/> within the box, once per
+    /// move, so the several sweeps of one move share a single grid look-up.
+    /// </summary>
+    internal void GatherObstacles(CharacterController controller, Vector3 min, Vector3 max, List<Collider> into)
+    {
+        into.Clear();
+        Gather(min, max);
+        var layerMask = _collisionMasks[controller.SceneObject.Layer];
+        var own = controller.Transform;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (c.IsTrigger || c == controller || (layerMask & (1 << c.SceneObject.Layer)) == 0 || c.Transform.IsChildOf(own)) continue;
+            into.Add(c);
+        }
+    }
 
-    /// <summary>Sweeps the controller's capsule against the solids it collides with.</summary>
-    internal bool CastController(CharacterController controller, Vector3 a, Vector3 b, float r, Vector3 dir, float distance,
-        float gap, out CastHit hit)
+    /// <summary>Sweeps a capsule against <paramref name="obstacles"/>; the nearest hit wins, then the lower id.</summary>
+    internal static bool Cast(List<Collider> obstacles, Vector3 a, Vector3 b, float r, Vector3 dir, float distance, float gap, out CastHit hit)
     {
         hit = default;
         var end = dir * distance;
         var margin = new Vector3(r + gap + 1e-3f);
-        Gather(Vector3.Min(Vector3.Min(a, b), Vector3.Min(a + end, b + end)) - margin,
-            Vector3.Max(Vector3.Max(a, b), Vector3.Max(a + end, b + end)) + margin);
-        var layerMask = _collisionMasks[controller.SceneObject.Layer];
+        var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(a + end, b + end)) - margin;
+        var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(a + end, b + end)) + margin;
         var found = false;
         var bestId = 0;
         var best = distance;
-        for (var i = 0; i < _candidates.Count; i++)
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            var c = _candidates[i];
-            if (!BlocksController(c, controller, layerMask)) continue;
+            var c = obstacles[i];
+            if (!Geometry.AabbOverlap(c.Shape, min, max)) continue;
             if (!Geometry.Sweep(a, b, r, dir, best, gap, false, c.Shape, out var t, out var n, out var p)) continue;
             if (found && (t > best || (t == best && c.Id > bestId))) continue;
             found = true;
@@ -603,18 +615,18 @@ public sealed class PhysicsWorld : IWorldSystem
         return found;
     }
 
-    /// <summary>The deepest overlap of the controller's capsule with a solid, if any.</summary>
-    internal bool DeepestOverlap(CharacterController controller, Vector3 a, Vector3 b, float r, out float depth, out Vector3 normal)
+    /// <summary>The deepest overlap of a capsule with <paramref name="obstacles"/>, if any.</summary>
+    internal static bool DeepestOverlap(List<Collider> obstacles, Vector3 a, Vector3 b, float r, out float depth, out Vector3 normal)
     {
         depth = 0f;
         normal = default;
         var margin = new Vector3(r);
-        Gather(Vector3.Min(a, b) - margin, Vector3.Max(a, b) + margin);
-        var layerMask = _collisionMasks[controller.SceneObject.Layer];
-        for (var i = 0; i < _candidates.Count; i++)
+        var min = Vector3.Min(a, b) - margin;
+        var max = Vector3.Max(a, b) + margin;
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            var c = _candidates[i];
-            if (!BlocksController(c, controller, layerMask)) continue;
+            var c = obstacles[i];
+            if (!Geometry.AabbOverlap(c.Shape, min, max)) continue;
             var gap = Geometry.Gap(a, b, r, c.Shape, out var n, out _);
             if (-gap > depth)
             {
@@ -635,15 +647,9 @@ public sealed class PhysicsWorld : IWorldSystem
         public readonly Collider B = b;
     }
 
-    private readonly struct PairOrder : IComparer<Pair>
-    {
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
-
-    private readonly struct IdOrder : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
-    }
+    // Cached so that sorting allocates nothing.
+    private static readonly Comparison<Pair> PairOrder = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<Collider> IdOrder = static (x, y) => x.Id.CompareTo(y.Id);
 
     /// <summary>Hears the transform of an object with colliders, so only moved colliders are refreshed.</summary>
     private sealed class ColliderNode(PhysicsWorld physics) : ITransformChangeListener
