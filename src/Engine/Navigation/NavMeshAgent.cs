@@ -52,7 +52,7 @@ public sealed class NavMeshAgent : Component
     private bool _arrived;
     private Vector3 _arrivedAt;
     private int _targetCorner;
-    private float _tailLength;
+    private Vector3 _cornersFrom = new(float.NaN);
 
     private bool _onLink;
     private OffMeshLinkData _link;
@@ -296,8 +296,11 @@ public sealed class NavMeshAgent : Component
         var maxStep = float.MaxValue;
         if (_hasPath)
         {
-            TrackCorridor(mesh);
-            RefreshCorners(mesh);
+            if (_cornersFrom != _position)
+            {
+                TrackCorridor(mesh);
+                RefreshCorners(mesh);
+            }
             if (!IsStopped && UpdateArrival())
             {
                 var target = _path.Corners[_targetCorner];
@@ -313,7 +316,7 @@ public sealed class NavMeshAgent : Component
                 {
                     var speed = _speed;
                     if (AutoBraking) speed = MathF.Min(speed, MathF.Sqrt(2f * _acceleration * MathF.Max(0f, _remaining - _stoppingDistance)));
-                    desired = toTarget / distance * speed;
+                    desired = TurnAhead(toTarget / distance, distance) * speed;
                 }
             }
         }
@@ -333,6 +336,22 @@ public sealed class NavMeshAgent : Component
         separates = true;
     }
 
+    // Nearing a corner, start turning for the leg after it, so momentum does not swing the
+    // agent wide; cutting in is harmless since the move is kept to the mesh.
+    private Vector3 TurnAhead(Vector3 direction, float distance)
+    {
+        var next = _targetCorner + 1;
+        if (next >= _path.CornerCount || _path.CornerStartsLink(_targetCorner) || _acceleration <= 0f) return direction;
+        var reach = Math.Clamp(_speed * _speed / (2f * _acceleration), 0.25f, 2f);
+        if (distance >= reach) return direction;
+        var leg = MathEx.Flat(_path.Corners[next] - _path.Corners[_targetCorner]);
+        var legLength = leg.Length();
+        if (legLength < 1e-4f) return direction;
+        var blended = direction + leg / legLength * (1f - distance / reach);
+        var length = blended.Length();
+        return length > 1e-6f ? blended / length : direction;
+    }
+
     internal void Finish(float dt)
     {
         var mesh = CurrentMesh();
@@ -347,8 +366,11 @@ public sealed class NavMeshAgent : Component
         ref readonly var poly = ref mesh.Polys[_poly];
         _velocity.Y = poly.A * _velocity.X + poly.B * _velocity.Z;
 
-        if (_hasPath && _targetCorner < _path.CornerCount)
-            _remaining = Vector3.Distance(_position, _path.Corners[_targetCorner]) + _tailLength;
+        if (_hasPath && _cornersFrom != _position)
+        {
+            TrackCorridor(mesh);
+            RefreshCorners(mesh);
+        }
 
         if (UpdatePosition) WritePosition();
         if (UpdateRotation && dt > 0f && _velocity.X * _velocity.X + _velocity.Z * _velocity.Z > 0.0025f) TurnTowards(_velocity, _angularSpeed * dt);
@@ -392,6 +414,7 @@ public sealed class NavMeshAgent : Component
         _linkLastPosition = _position;
         mesh.BuildCorners(_path, edge.Right, _linkStep);
         _afterLinkLength = _path.Length;
+        _cornersFrom = new Vector3(float.NaN);
         _remaining = Vector3.Distance(_position, edge.Right) + _afterLinkLength;
         _targetCorner = 0;
         _linkHandled = false;
@@ -575,9 +598,7 @@ public sealed class NavMeshAgent : Component
             if (_path.CornerStartsLink(i)) { _targetCorner = i; break; }
             if (i > 0 && MathEx.Flat(corners[i] - _position).LengthSquared() > 1e-4f) { _targetCorner = i; break; }
         }
-        var along = 0f;
-        for (var i = 1; i <= _targetCorner; i++) along += Vector3.Distance(corners[i - 1], corners[i]);
-        _tailLength = MathF.Max(0f, _remaining - along);
+        _cornersFrom = _position;
     }
 
     // True while the agent still has ground to cover.
@@ -587,7 +608,7 @@ public sealed class NavMeshAgent : Component
         {
             if (_remaining > _stoppingDistance + 2f * _radius + 0.25f) _arrived = false;
         }
-        else if (_remaining <= _stoppingDistance + 0.005f || (crowded && _remaining <= _stoppingDistance + 2f * _radius))
+        else if (_remaining <= _stoppingDistance + 1e-3f || (crowded && _remaining <= _stoppingDistance + 2f * _radius))
         {
             // Packed in with others near the goal counts as there; nobody shoves back in.
             _arrived = true;
