@@ -74,6 +74,7 @@ public sealed class NavMeshAgent : Component
     internal Vector3 push;
     internal bool separates;
     internal bool crowded;
+    internal bool touchingArrived;
     private bool _enterLink;
 
     /// <summary>Top speed in units per second.</summary>
@@ -126,6 +127,10 @@ public sealed class NavMeshAgent : Component
             if (!_onLink) _needsLocate = true;
         }
     }
+
+    internal bool Arrived => _arrived && _hasPath;
+    internal bool SameDestination(NavMeshAgent other) =>
+        _hasDestination && other._hasDestination && Vector3.DistanceSquared(_destination, other._destination) < 1f;
 
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
@@ -606,11 +611,13 @@ public sealed class NavMeshAgent : Component
     {
         if (_arrived)
         {
-            if (_remaining > _stoppingDistance + 2f * _radius + 0.25f) _arrived = false;
+            if (!touchingArrived && _remaining > _stoppingDistance + 2f * _radius + 0.25f) _arrived = false;
         }
-        else if (_remaining <= _stoppingDistance + 1e-3f || (crowded && _remaining <= _stoppingDistance + 2f * _radius))
+        else if (_remaining <= _stoppingDistance + 1e-3f ||
+                 (crowded && _remaining <= _stoppingDistance + 2f * _radius) ||
+                 (touchingArrived && _remaining <= _stoppingDistance + 4f * _radius))
         {
-            // Packed in with others near the goal counts as there; nobody shoves back in.
+            // Packed in with others at the goal counts as there: the crowd settles instead of shoving.
             _arrived = true;
             _arrivedAt = _destination;
             if (!crowded) _velocity = Vector3.Zero;

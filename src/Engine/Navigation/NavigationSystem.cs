@@ -13,6 +13,8 @@ public sealed class NavigationSystem : IWorldSystem
 {
     private const int HashSize = 256;
     private const float CellSize = 2f;
+    // Agents this close count as touching (for settling at a shared goal) without being pushed.
+    private const float ContactMargin = 0.1f;
 
     private readonly World _world;
     private readonly List<NavMeshAgent?> _agents = new();
@@ -132,6 +134,7 @@ public sealed class NavigationSystem : IWorldSystem
             var a = _agents[i];
             if (a is null) continue;
             a.crowded = false;
+            a.touchingArrived = false;
             if (!a.separates) continue;
             var p = a.candidate;
             var push = Vector3.Zero;
@@ -148,6 +151,10 @@ public sealed class NavigationSystem : IWorldSystem
                         d.Y = 0f;
                         var reach = a.Radius + other.Radius;
                         var dist2 = d.LengthSquared();
+                        var contact = reach + ContactMargin;
+                        if (dist2 >= contact * contact) continue;
+                        a.crowded = true;
+                        if (other.Arrived && a.SameDestination(other)) a.touchingArrived = true;
                         if (dist2 >= reach * reach) continue;
                         var dist = MathF.Sqrt(dist2);
                         Vector3 n;
@@ -162,7 +169,6 @@ public sealed class NavigationSystem : IWorldSystem
                         var v = MathEx.Flat(a.Velocity);
                         if (Vector3.Dot(v, n) < -0.5f * v.Length()) shove += new Vector3(-shove.Z, 0f, shove.X) * 0.5f;
                         push += shove;
-                        a.crowded = true;
                     }
             a.push = push;
         }

@@ -162,8 +162,9 @@ public class NavMeshAgentTests
         }
         agent = Agent(world, new Vector3(-6f, 0f, 1f), a => a.OffMeshLinkHandler = Jump);
         var goal = new Vector3(6f, 0f, -1f);
+        // Like a bot: a destination every frame while it may move.
+        host.BeforeFrame += _ => { if (agent.UpdatePosition) agent.SetDestination(goal); };
         host.Step();
-        Assert.True(agent.SetDestination(goal));
 
         Assert.True(host.StepUntil(() => calls.Count > 0, 600));
         var data = Assert.Single(calls);
@@ -182,6 +183,30 @@ public class NavMeshAgentTests
         Assert.True(host.StepUntil(() => agent.RemainingDistance == 0f, 600));
         Assert.True(Flat(agent.Transform.Position, goal) < 0.01f);
         Assert.Single(calls);
+    }
+
+    [Fact]
+    public void Chaser_given_a_moving_target_every_frame_catches_up_without_cutting_through_the_pillar()
+    {
+        var (world, host) = WorldWith(FloorWithPillar());
+        var runner = Agent(world, new Vector3(-3.5f, 0f, -6f), a => a.Speed = 2f, name: "Runner");
+        var chaser = Agent(world, new Vector3(6f, 0f, 6f), a => a.Speed = 4f, name: "Chaser");
+        var laps = new[] { new Vector3(6f, 0f, -6f), new Vector3(6f, 0f, 6f), new Vector3(-6f, 0f, 6f), new Vector3(-6f, 0f, -6f) };
+        var leg = 0;
+        host.BeforeFrame += _ =>
+        {
+            if (runner.RemainingDistance < 0.5f) leg = (leg + 1) % laps.Length;
+            runner.SetDestination(laps[leg]);
+            chaser.SetDestination(runner.Transform.Position);
+        };
+
+        var caught = host.StepUntil(() =>
+        {
+            Assert.True(DistanceToBox(chaser.Transform.Position, Vector2.Zero, new Vector2(2f, 2f)) >= Radius - 0.01f);
+            return Flat(chaser.Transform.Position, runner.Transform.Position) < 1.1f;
+        }, 20 * 60);
+
+        Assert.True(caught, $"chaser at {chaser.Transform.Position}, runner at {runner.Transform.Position}");
     }
 
     [Fact]
@@ -298,5 +323,69 @@ public class NavMeshAgentTests
         Assert.True(agent.Warp(new Vector3(0f, 0f, 8f)));
         Assert.True(agent.IsOnNavMesh);
         Assert.True(agent.SetDestination(new Vector3(0f, 0f, -8f)));
+    }
+}
+
+public class NavigationSystemTests
+{
+    [Fact]
+    public void A_new_mesh_keeps_the_agents_destinations_and_no_mesh_stands_them_still()
+    {
+        using var log = Log.Capture();
+        var (world, host) = WorldWith(FloorWithPillar());
+        var agent = Agent(world, new Vector3(-8f, 0f, -8f));
+        host.Step();
+        Assert.True(agent.SetDestination(new Vector3(8f, 0f, -8f)));
+        host.StepSeconds(1f);
+
+        world.Navigation.NavMesh = NavMesh.Build(RampToPlatform());
+        host.StepSeconds(6f);
+        Assert.True(Flat(agent.Transform.Position, new Vector3(8f, 0f, -8f)) < 0.01f);
+
+        world.Navigation.NavMesh = null;
+        var held = agent.Transform.Position;
+        Assert.False(agent.SetDestination(new Vector3(0f, 0f, 0f)));
+        Assert.False(agent.SetDestination(new Vector3(1f, 0f, 0f)));
+        host.StepSeconds(1f);
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.False(agent.IsOnNavMesh);
+        Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains("no navigation mesh"));
+    }
+
+    [Fact]
+    public void Bad_agent_settings_are_logged_and_the_old_values_kept()
+    {
+        using var log = Log.Capture();
+        var (world, _) = WorldWith(FloorWithPillar());
+        var agent = Agent(world, Vector3.Zero, a => a.Speed = 5f);
+
+        agent.Speed = float.NaN;
+        agent.Acceleration = -1f;
+
+        Assert.Equal(5f, agent.Speed);
+        Assert.Equal(8f, agent.Acceleration);
+        Assert.NotEmpty(log.Lines(LogLevel.Warning));
+        Assert.False(agent.SetDestination(new Vector3(float.PositiveInfinity, 0f, 0f)));
+    }
+
+    [Fact]
+    public void Disabled_agents_leave_the_update_and_come_back_on_enable()
+    {
+        var (world, host) = WorldWith(FloorWithPillar());
+        var a = Agent(world, new Vector3(-8f, 0f, -8f));
+        var b = Agent(world, new Vector3(-8f, 0f, 8f));
+        host.Step();
+        Assert.Equal(2, world.Navigation.AgentCount);
+
+        b.SceneObject.SetActive(false);
+        Assert.Equal(1, world.Navigation.AgentCount);
+        Assert.False(b.HasPath);
+        b.SceneObject.SetActive(true);
+        Assert.True(b.SetDestination(new Vector3(8f, 0f, 8f)));
+        Component.Destroy(a.SceneObject);
+        host.StepSeconds(6f);
+
+        Assert.Equal(1, world.Navigation.AgentCount);
+        Assert.True(Flat(b.Transform.Position, new Vector3(8f, 0f, 8f)) < 0.01f);
     }
 }
