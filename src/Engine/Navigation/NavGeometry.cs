@@ -107,6 +107,11 @@ internal static class NavGeometry
     /// <summary>Adds the convex pieces of <paramref name="piece"/> outside <paramref name="hole"/> to <paramref name="output"/>.</summary>
     public static void Subtract(Vector2[] piece, Vector2[] hole, List<Vector2[]> output)
     {
+        if (StrictlyInside(piece, hole))
+        {
+            SubtractInterior(piece, hole, output);
+            return;
+        }
         Vector2[]? rest = piece;
         for (var i = 0; i < hole.Length; i++)
         {
@@ -117,6 +122,81 @@ internal static class NavGeometry
             rest = inside;
         }
         // What is left lies inside the hole.
+    }
+
+    private static bool StrictlyInside(Vector2[] outer, Vector2[] inner)
+    {
+        for (var i = 0; i < outer.Length; i++)
+        {
+            EdgeLine(outer, i, out var n, out var d);
+            foreach (var p in inner)
+                if (Vector2.Dot(n, p) - d > -1e-3f) return false;
+        }
+        return true;
+    }
+
+    // A hole inside a piece: one piece per hole edge, between rays out of the hole's corners,
+    // rather than cutting along the hole's edge lines right across the piece (long slivers).
+    private static void SubtractInterior(Vector2[] piece, Vector2[] hole, List<Vector2[]> output)
+    {
+        var n = hole.Length;
+        Span<Vector2> hits = n <= 32 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<int> hitEdge = n <= 32 ? stackalloc int[n] : new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            EdgeLine(hole, (i + n - 1) % n, out var n0, out _);
+            EdgeLine(hole, i, out var n1, out _);
+            var dir = n0 + n1;
+            dir = dir.LengthSquared() > 1e-12f ? Vector2.Normalize(dir) : n1;
+            if (!RayExit(piece, hole[i], dir, out hits[i], out hitEdge[i]))
+            {
+                Vector2[]? rest = piece;
+                for (var k = 0; k < n && rest is not null; k++)
+                {
+                    EdgeLine(hole, k, out var nk, out var dk);
+                    Split(rest, nk, dk, out rest, out var outside);
+                    if (outside is not null) output.Add(outside);
+                }
+                return;
+            }
+        }
+        var pts = new List<Vector2>(piece.Length + 4);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            pts.Clear();
+            pts.Add(hole[j]);
+            pts.Add(hole[i]);
+            pts.Add(hits[i]);
+            // Piece corners passed going counter-clockwise from one ray's exit to the next.
+            for (var e = hitEdge[i]; e != hitEdge[j]; e = (e + 1) % piece.Length) pts.Add(piece[(e + 1) % piece.Length]);
+            pts.Add(hits[j]);
+            var cleaned = Clean(pts);
+            if (cleaned is not null) output.Add(cleaned);
+        }
+    }
+
+    // Where a ray from inside a convex polygon leaves it, and through which edge.
+    private static bool RayExit(Vector2[] poly, Vector2 origin, Vector2 dir, out Vector2 hit, out int edge)
+    {
+        hit = origin;
+        edge = -1;
+        var best = float.MaxValue;
+        for (var i = 0; i < poly.Length; i++)
+        {
+            EdgeLine(poly, i, out var n, out var d);
+            var along = Vector2.Dot(n, dir);
+            if (along <= 1e-9f) continue;
+            var t = (d - Vector2.Dot(n, origin)) / along;
+            if (t >= 0f && t < best)
+            {
+                best = t;
+                edge = i;
+            }
+        }
+        if (edge < 0) return false;
+        hit = origin + dir * best;
+        return true;
     }
 
     /// <summary>The outward line of edge i: n·p = d with n pointing out of the polygon.</summary>

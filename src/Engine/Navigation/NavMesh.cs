@@ -23,7 +23,7 @@ public sealed class NavMesh
     {
         public int To;
         public int Link;
-        public Vector3 Left, Right, Mid;
+        public Vector3 Left, Right;
         public bool IsLink => Link >= 0;
     }
 
@@ -160,9 +160,9 @@ public sealed class NavMesh
             }
             var link = new OffMeshLink(linkList.Count, l.Start, l.End, s.Position, e.Position, l.Bidirectional, s.Polygon, e.Polygon);
             linkList.Add(link);
-            perPoly[s.Polygon].Add(new Edge { To = e.Polygon, Link = link.Index, Left = s.Position, Right = e.Position, Mid = e.Position });
+            perPoly[s.Polygon].Add(new Edge { To = e.Polygon, Link = link.Index, Left = s.Position, Right = e.Position });
             if (l.Bidirectional)
-                perPoly[e.Polygon].Add(new Edge { To = s.Polygon, Link = link.Index, Left = e.Position, Right = s.Position, Mid = s.Position });
+                perPoly[e.Polygon].Add(new Edge { To = s.Polygon, Link = link.Index, Left = e.Position, Right = s.Position });
         }
         _links = linkList.ToArray();
 
@@ -189,7 +189,7 @@ public sealed class NavMesh
     }
 
     private static Edge MakePortal(int to, Vector3 left, Vector3 right) =>
-        new() { To = to, Link = -1, Left = left, Right = right, Mid = (left + right) * 0.5f };
+        new() { To = to, Link = -1, Left = left, Right = right };
 
     private static Vector3 To3(Vector2 p, NavMeshBuilder.Piece piece) => new(p.X, piece.Height(p), p.Y);
 
@@ -212,15 +212,6 @@ public sealed class NavMesh
             var v = Verts[p.VertStart + i];
             vertices.Add(new Vector3(v.X, p.A * v.X + p.B * v.Y + p.C, v.Y));
         }
-    }
-
-    /// <summary>Number of polygons an agent can walk into from <paramref name="polygon"/> without a link.</summary>
-    internal int OpeningCount(int polygon)
-    {
-        var n = 0;
-        ref readonly var p = ref Polys[polygon];
-        for (var i = 0; i < p.EdgeCount; i++) if (!Edges[p.EdgeStart + i].IsLink) n++;
-        return n;
     }
 
     internal float Height(int poly, float x, float z)
@@ -443,7 +434,8 @@ public sealed class NavMesh
         {
             var w = new Vector2(l.X - a.X, l.Z - a.Z);
             var t = NavGeometry.Cross(w, d) / denom;
-            if (t >= 0f && t <= 1f) return Vector3.Lerp(l, r, t);
+            var s = NavGeometry.Cross(w, e) / denom;
+            if (t >= 0f && t <= 1f && s >= 0f && s <= 1f) return Vector3.Lerp(l, r, t);
         }
         var viaL = Vector3.Distance(a, l) + Vector3.Distance(l, b);
         var viaR = Vector3.Distance(a, r) + Vector3.Distance(r, b);

@@ -291,7 +291,7 @@ public sealed class NavMeshAgent : Component
 
         if (_onLink)
         {
-            SimulateLink(mesh, dt);
+            SimulateLink(dt);
             if (_onLink) { candidate = _position; return; }
         }
         if (_needsLocate && !TryLocate(quiet: false)) { _velocity = Vector3.Zero; candidate = _position; return; }
@@ -382,7 +382,7 @@ public sealed class NavMeshAgent : Component
         if (_enterLink) EnterLink(mesh);
     }
 
-    private void SimulateLink(NavMesh mesh, float dt)
+    private void SimulateLink(float dt)
     {
         if (_linkHandled)
         {
@@ -404,7 +404,6 @@ public sealed class NavMeshAgent : Component
         if (UpdatePosition) WritePosition();
         if (UpdateRotation && dt > 0f) TurnTowards(_link.EndPos - _link.StartPos, _angularSpeed * dt);
         if (Vector3.DistanceSquared(_position, _link.EndPos) < 1e-8f) CompleteOffMeshLink();
-        _ = mesh;
     }
 
     private void EnterLink(NavMesh mesh)
