@@ -22,7 +22,7 @@ public static class Program
         Log.AddSink(new ConsoleLogSink());
 
         var world = new World(options.Seed ?? Environment.TickCount);
-        IPreferenceStore store = new InMemoryPreferenceStore();
+        using var store = FilePreferenceStore.Open(options.DataDirectory);
         GameBootstrap.Start(world, store);
         if (options.Headless)
         {
