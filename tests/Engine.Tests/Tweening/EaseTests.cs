@@ -1,0 +1,64 @@
+namespace EmberChase.Engine.Tests.Tweening;
+
+public class EaseTests
+{
+    // Reference values worked out by hand from the standard curve definitions.
+    [Theory]
+    [InlineData(Ease.Linear, 0.3f, 0.3f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.75f, 0.875f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InOutCubic, 0.25f, 0.0625f)]
+    [InlineData(Ease.InQuart, 0.5f, 0.0625f)]
+    [InlineData(Ease.OutQuart, 0.5f, 0.9375f)]
+    [InlineData(Ease.InOutQuart, 0.75f, 0.96875f)]
+    [InlineData(Ease.InQuint, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutQuint, 0.25f, 0.015625f)]
+    [InlineData(Ease.InSine, 0.5f, 0.292893f)]
+    [InlineData(Ease.OutSine, 0.5f, 0.707107f)]
+    [InlineData(Ease.InOutSine, 0.25f, 0.146447f)]
+    [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutExpo, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutExpo, 0.25f, 0.015625f)]
+    [InlineData(Ease.InCirc, 0.5f, 0.133975f)]
+    [InlineData(Ease.OutCirc, 0.5f, 0.866025f)]
+    [InlineData(Ease.InOutCirc, 0.75f, 0.933013f)]
+    [InlineData(Ease.InBack, 0.5f, -0.087698f)]
+    [InlineData(Ease.OutBack, 0.5f, 1.087698f)]
+    [InlineData(Ease.InOutBack, 0.5f, 0.5f)]
+    [InlineData(Ease.InElastic, 0.5f, -0.015625f)]
+    [InlineData(Ease.OutElastic, 0.5f, 1.015625f)]
+    [InlineData(Ease.InOutElastic, 0.5f, 0.5f)]
+    [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    [InlineData(Ease.InOutBounce, 0.25f, 0.1171875f)]
+    public void Curves_match_reference_values(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
+
+    [Fact]
+    public void Every_curve_starts_at_zero_and_ends_at_one()
+    {
+        foreach (var ease in Enum.GetValues<Ease>())
+        {
+            Assert.Equal(0f, Easing.Evaluate(ease, 0f));
+            Assert.Equal(1f, Easing.Evaluate(ease, 1f));
+            Assert.Equal(1f, Easing.Evaluate(ease, 1.5f));
+        }
+    }
+
+    [Fact]
+    public void A_tween_without_an_ease_uses_out_quad()
+    {
+        var world = new World();
+        var x = 0f;
+        var tween = world.Tweens.To(() => x, v => x = v, 1f, 1f);
+        Assert.Equal(Ease.OutQuad, Easing.Default);
+        Assert.Equal(Easing.Default, tween.Ease);
+        new HeadlessHost(world, 0.05f).Step(10);
+        Assert.Equal(0.75f, x, 4);
+    }
+}
