@@ -16,15 +16,16 @@ public enum PlayerType
 /// </summary>
 public class TagBehaviour : Component
 {
-    private const string animatorWin = "Win";
-    private const string animatorLoose = "Loose";
-    private const string animatorGetTagged = "GetTagged";
+    private static readonly int winHash = Animator.StringToHash("Win");
+    private static readonly int looseHash = Animator.StringToHash("Loose");
+    private static readonly int getTaggedHash = Animator.StringToHash("GetTagged");
     private const float stunTime = 2.0f;
     private const float taggedLavaValue = 0.1f;
 
     public float _lavaParamValue = 0.1f;
     public float _lavaParamTime = 0.7f;
     public PlayerType _playerType = PlayerType.Player;
+    public Animator? _EntityAnimator;
     public string _playerName = "";
     private bool _isTagged;
     public bool isAlreadyAssignedAsTarget;
@@ -37,6 +38,9 @@ public class TagBehaviour : Component
     internal readonly List<TagBehaviour> _hitTriggerTagBehaviours = new();
     internal TagBehaviour? _tagger;
     public Proximity? proximitySensor;
+
+    private Action<float>? _setLavaParam;
+    private static readonly Func<float> lavaTweenStart = () => 1.0f;
 
     /// <summary>
     /// Setting true on the player raises <see cref="PlayerEvents.PlayerGotTagged"/> every time,
@@ -55,6 +59,8 @@ public class TagBehaviour : Component
     protected override void Awake()
     {
         aIController = GetComponentInParent<AIController>();
+        _EntityAnimator = GetComponentInParent<Animator>();
+        _setLavaParam = SetLavaParam;
         if (CompareTag(StringManager.playerIdentifier))
         {
             _playerType = PlayerType.Player;
@@ -201,13 +207,13 @@ public class TagBehaviour : Component
         }
         if (_playerType == PlayerType.AI) aIController?.StopAIMovement();
         else PlayerEvents.RaisePlayerCanMove(false);
-        SetAnimatorBool(animatorGetTagged, true);
+        SetAnimatorBool(getTaggedHash, true);
         Invoke(nameof(EntityStunned), stunTime);
     }
 
     private void EntityStunned()
     {
-        SetAnimatorBool(animatorGetTagged, false);
+        SetAnimatorBool(getTaggedHash, false);
         if (_playerType == PlayerType.AI)
         {
             // Bots stay put once the level is over, like the player.
@@ -227,21 +233,17 @@ public class TagBehaviour : Component
         if (target is not null) aIController.currentTarget = target;
     }
 
-    public void PlayWinAnimation() => SetAnimatorTrigger(animatorWin);
+    public void PlayWinAnimation() => SetAnimatorTrigger(winHash);
 
-    public void PlayLooseAnimation() => SetAnimatorTrigger(animatorLoose);
+    public void PlayLooseAnimation() => SetAnimatorTrigger(looseHash);
 
     private void AssignColorBasedOnTagBehaviour()
     {
-        StartLavaTween(1.0f, _lavaParamValue, _lavaParamTime);
+        World.Tweens.To(lavaTweenStart, _setLavaParam ??= SetLavaParam, _lavaParamValue, _lavaParamTime).From(1.0f).SetTarget(this);
         StartFlamethrowers();
     }
 
-    // Engine seams: the look and the animator are reached only through these.
-
-    private void StartLavaTween(float from, float to, float duration)
-    {
-    }
+    // Engine seams: the renderer and the particles are reached only through these.
 
     private void SetLavaParam(float value)
     {
@@ -255,11 +257,7 @@ public class TagBehaviour : Component
     {
     }
 
-    private void SetAnimatorTrigger(string name)
-    {
-    }
+    private void SetAnimatorTrigger(int id) => _EntityAnimator?.SetTrigger(id);
 
-    private void SetAnimatorBool(string name, bool value)
-    {
-    }
+    private void SetAnimatorBool(int id, bool value) => _EntityAnimator?.SetBool(id, value);
 }

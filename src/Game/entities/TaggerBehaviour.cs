@@ -9,14 +9,24 @@ namespace EmberChase.Game;
 /// </summary>
 public class TaggerBehaviour : Component
 {
-    private const string animatorTagHit = "TagHit";
+    private static readonly int tagHitHash = Animator.StringToHash("TagHit");
 
     internal TagBehaviour? _taggedBehaviour;
+    public Animator? _animator;
+
+    protected override void Awake() => _animator = GetComponent<Animator>();
 
     public void TagPlayerAnimation(TagBehaviour _tagged)
     {
         _taggedBehaviour = _tagged;
-        SetAnimatorTrigger(animatorTagHit);
+        if (_animator is null)
+        {
+            // No hit animation means no hit frame: land the hit now rather than never.
+            Log.Warning("TaggerBehaviour on " + Name + " has no Animator; the hit lands at once");
+            OnHitAnimationTrigger();
+            return;
+        }
+        _animator.SetTrigger(tagHitHash);
     }
 
     /// <summary>Called by the event at the hit frame of the "TagHit" animation.</summary>
@@ -24,10 +34,5 @@ public class TaggerBehaviour : Component
     {
         if (_taggedBehaviour is null || _taggedBehaviour.IsDestroyed) return;
         _taggedBehaviour.OnHitByTagger();
-    }
-
-    // Engine seam: the animator is reached only through here.
-    private void SetAnimatorTrigger(string name)
-    {
     }
 }

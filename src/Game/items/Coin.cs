@@ -14,6 +14,7 @@ public sealed class Coin : Component
 
     public Template? coinParticleFX;
     public float _timeToScaleOnContact = 0.5f;
+    public Ease _easeType = Ease.OutQuad;
     public float hitMagnetSpeed;
     public bool alreadyHitMagnet;
     public bool canTravelTowardsPlayer;
@@ -80,13 +81,11 @@ public sealed class Coin : Component
         return false;
     }
 
-    // Engine seams: the trigger collider and the scale tween.
+    // Engine seam: the trigger collider.
 
     private void DisableCollider()
     {
     }
 
-    private void ShrinkAway()
-    {
-    }
+    private void ShrinkAway() => Transform.TweenLocalScale(0f, _timeToScaleOnContact).SetEase(_easeType);
 }

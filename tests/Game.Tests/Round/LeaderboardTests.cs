@@ -95,6 +95,17 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public void TheFirstTenPlacesPlayTheWinAndTheRestTheLose()
+    {
+        var level = LevelWith("P- " + string.Join(' ', Enumerable.Range(0, 11).Select(i => (char)('a' + i) + "+0")));
+
+        level.InvokeLevelResult();
+
+        string Played(TagBehaviour b) => b._EntityAnimator!.IsTriggerSet("Win") ? "Win" : b._EntityAnimator.IsTriggerSet("Loose") ? "Loose" : "none";
+        Assert.Equal([.. Enumerable.Repeat("Win", 10), "Loose", "Loose"], level._leaderBoard.Select(Played));
+    }
+
+    [Fact]
     public void AnUnknownResultChangesNothingAndLogsTheError()
     {
         var level = LevelWith("P+0 a+0");

@@ -55,7 +55,12 @@ public sealed class RoundFlowTests
         Assert.Equal(LevelResult.NULL, FiniteStateMachine.currentLevelResult);
         List<TagBehaviour>? published = null;
         UINotificationTo.UpdateLeaderboard += list => published = [.. list];
+        Assert.True(round.Host.StepUntil(() => FiniteStateMachine.currentLevelResult != LevelResult.NULL, 40));
+        // Fewer than ten entities: every place is a winning one.
+        Assert.All(level._leaderBoard, b => Assert.True(b._EntityAnimator!.IsTriggerSet("Win")));
+        Assert.All(level._leaderBoard, b => Assert.False(b._EntityAnimator!.IsTriggerSet("Loose")));
         round.Host.StepSeconds(0.5f);
+        Assert.All(level._leaderBoard, b => Assert.True(b._EntityAnimator!.IsInState("Win")));
 
         Assert.Equal(["MAIN_MENU", "SEARCH_PLAYERS", "IN_GAME", "LEVEL_FINISHED"],
             StateChanges(log).Select(l => l.Split(' ').Last()));
@@ -94,22 +99,21 @@ public sealed class RoundFlowTests
     public void AHitThatLandsAfterTheTimeRanOutDoesNotFinishTheLevelTwice()
     {
         var round = new RoundWorld();
-        var level = round.Level(RoundWorld.Data(bots: 1, tagged: 1, chasers: 1, spawnTime: 0.1f, levelTime: 1f, tagsToWin: 0));
+        var level = round.Level(RoundWorld.Data(bots: 1, tagged: 1, chasers: 1, spawnTime: 0.1f, levelTime: 30f, tagsToWin: 0));
         round.Host.Step();
         round.SearchPlayers();
         var player = level._playerBehaviour!;
         var bot = level._leaderBoard[1];
         player.OnContactBegin(bot);
-        // The player is tagged in the last frames of the level; the tagger's hit comes after the end.
         Assert.True(round.Host.StepUntil(() => player.IsTagged, 120));
-        Assert.True(round.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.LEVEL_FINISHED, 120));
-        var events = EventRecorder.SubscribeAll("LevelFinished", "LevelResult");
+        // The time runs out while the tagger's hit is still on its way.
+        level._elapsedTime = 0.001f;
+        var events = EventRecorder.SubscribeAll("LevelFinished", "LevelResult", "OnEntityTagged");
 
-        bot.GetComponent<TaggerBehaviour>()!.OnHitAnimationTrigger();
         round.Host.StepSeconds(1f);
 
+        Assert.Equal(["LevelFinished", "OnEntityTagged TagBehaviour(Body) TagBehaviour(Character)", "LevelResult LEVEL_COMPLETE"], events.Lines);
         Assert.Equal(2, level._currentTaggedEntities);
-        Assert.Equal(["LevelResult LEVEL_COMPLETE"], events.Lines);
     }
 
     [Fact]

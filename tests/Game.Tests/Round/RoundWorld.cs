@@ -63,9 +63,13 @@ internal sealed class RoundWorld
         return root;
     });
 
+    /// <summary>The characters' shared state machine; its "TagHit" clip lands the hit 0.3 s in.</summary>
+    public static readonly AnimatorController Animations = CharacterAnimatorController.Create();
+
     private static void AddTagParts(SceneObject body)
     {
         var sensor = body.CreateChild("Sensor").AddComponent<Proximity>();
+        body.AddComponent<Animator>(a => a.Controller = Animations);
         body.AddComponent<TaggerBehaviour>();
         body.AddComponent<TagBehaviour>(t => t.proximitySensor = sensor);
     }
@@ -111,11 +115,12 @@ internal sealed class RoundWorld
     }
 
     /// <summary>A bare tag component on an object with the given tag, at a position.</summary>
-    public TagBehaviour Entity(string name, string tag, Vector3 position = default, bool withTagger = true)
+    public TagBehaviour Entity(string name, string tag, Vector3 position = default, bool withTagger = true, bool withAnimator = true)
     {
         var obj = World.CreateObject(name);
         obj.Tag = tag;
         obj.Transform.Position = position;
+        if (withAnimator) obj.AddComponent<Animator>(a => a.Controller = Animations);
         if (withTagger) obj.AddComponent<TaggerBehaviour>();
         return obj.AddComponent<TagBehaviour>();
     }
@@ -127,11 +132,31 @@ internal sealed class RoundWorld
         Assert.True(Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 2000));
     }
 
-    /// <summary>Makes <paramref name="tagged"/> touch <paramref name="tagger"/> until tagged, then lands the hit.</summary>
+    /// <summary>Makes <paramref name="tagged"/> touch <paramref name="tagger"/> until tagged and the tagger's hit has landed.</summary>
     public void Tag(TagBehaviour tagger, TagBehaviour tagged)
     {
         tagged.OnContactBegin(tagger);
         Assert.True(Host.StepUntil(() => tagged.IsTagged, 120));
-        tagger.GetComponentInParent<TaggerBehaviour>()!.OnHitAnimationTrigger();
+        WaitForHit(tagged);
+    }
+
+    /// <summary>Steps until the hit on <paramref name="tagged"/> lands; returns the game time it did.</summary>
+    public float WaitForHit(TagBehaviour tagged)
+    {
+        float? landed = null;
+        void OnTagged(TagBehaviour _, TagBehaviour t)
+        {
+            if (t == tagged) landed = World.Time.Time;
+        }
+        TagEvents.OnEntityTagged += OnTagged;
+        try
+        {
+            Assert.True(Host.StepUntil(() => landed is not null, 120));
+        }
+        finally
+        {
+            TagEvents.OnEntityTagged -= OnTagged;
+        }
+        return landed!.Value;
     }
 }

@@ -110,12 +110,13 @@ public sealed class TagBehaviourTests
         Assert.Equal(9, player.SceneObject.Layer);
         Assert.Same(player, chaser.GetComponent<TaggerBehaviour>()!._taggedBehaviour);
 
-        chaser.GetComponent<TaggerBehaviour>()!.OnHitAnimationTrigger();
+        var hitAt = _round.WaitForHit(player);
         Assert.Equal(["PlayerGotTagged", "OnEntityTagged TagBehaviour(Chaser) TagBehaviour(Player)", "PlayerCanMove False"], events.Lines);
-        _round.Host.Step(31);
-        Assert.Equal(3, events.Lines.Count);
-        _round.Host.Step(1);
+        Assert.True(player._EntityAnimator!.GetBool("GetTagged"));
+        Assert.True(_round.Host.StepUntil(() => events.Lines.Count == 4, 100));
         Assert.Equal("PlayerCanMove True", events.Lines.Last());
+        Assert.Equal(2.0f, _round.World.Time.Time - hitAt, 3);
+        Assert.False(player._EntityAnimator.GetBool("GetTagged"));
     }
 
     [Fact]
@@ -125,9 +126,7 @@ public sealed class TagBehaviourTests
         var chaser = Bot("Chaser");
         _round.Host.Step();
         var events = EventRecorder.SubscribeAll("PlayerCanMove");
-        player.OnContactBegin(chaser);
-        _round.Host.Step(8);
-        chaser.GetComponent<TaggerBehaviour>()!.OnHitAnimationTrigger();
+        _round.Tag(chaser, player);
 
         FiniteStateMachine.UpdateGameState(GameState.LEVEL_FINISHED);
         _round.Host.StepSeconds(2.1f);
@@ -159,6 +158,7 @@ public sealed class TagBehaviourTests
         var controller = tagger.AddComponent<AIController>();
         var body = tagger.CreateChild("Body");
         body.Tag = StringManager.AIIdentifier;
+        body.AddComponent<Animator>(a => a.Controller = RoundWorld.Animations);
         body.AddComponent<TaggerBehaviour>();
         var taggerBehaviour = body.AddComponent<TagBehaviour>();
         var tagged = Bot("Tagged");
@@ -173,11 +173,13 @@ public sealed class TagBehaviourTests
         Assert.Same(free.Transform, controller._currentTarget);
     }
 
-    [Fact]
-    public void ATaggerWithoutItsHitAnimationLandsTheHitAtOnce()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ATaggerWithoutItsHitAnimationLandsTheHitAtOnce(bool withTagger, bool withAnimator)
     {
         var runner = Bot("Runner");
-        var chaser = _round.Entity("Chaser", StringManager.AIIdentifier, withTagger: false);
+        var chaser = _round.Entity("Chaser", StringManager.AIIdentifier, withTagger: withTagger, withAnimator: withAnimator);
         _round.Host.Step();
         using var log = Log.Capture();
         var events = EventRecorder.SubscribeAll("OnEntityTagged");
@@ -211,7 +213,8 @@ public sealed class TagBehaviourTests
         b.OnContactBegin(tagger);
         _round.Host.Step(8);
 
-        tagger.GetComponent<TaggerBehaviour>()!.OnHitAnimationTrigger();
+        _round.WaitForHit(b);
+        _round.Host.StepSeconds(1f);
 
         Assert.Equal(["OnEntityTagged TagBehaviour(Tagger) TagBehaviour(B)"], events.Lines);
         Assert.Equal(2, tagger._playerTags);
