@@ -20,6 +20,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Told of every change of this transform or an ancestor, so caches refresh without polling.</summary>
+    internal ITransformChangeListener? ChangeListener;
+
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public bool IsDestroyed => SceneObject.IsDestroyed;
@@ -192,6 +195,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        ChangeListener?.OnTransformChanged();
         if (_dirty) { BumpChildren(); return; }
         _dirty = true;
         foreach (var child in _children) child.MarkDirty();
@@ -220,4 +224,9 @@ public sealed class Transform
     }
 
     public override string ToString() => $"Transform({Name})";
+}
+
+internal interface ITransformChangeListener
+{
+    void OnTransformChanged();
 }

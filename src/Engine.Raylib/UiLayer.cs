@@ -1,0 +1,420 @@
+using System.Numerics;
+using EmberChase.Engine;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RRect = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace EmberChase.Engine.Raylib;
+
+/// <summary>Textures the UI can show by handle: loaded images, or render targets of the 3D view.</summary>
+public sealed class UiTextureTable
+{
+    private readonly Dictionary<int, Texture2D> _textures = new();
+    private int _next = 1;
+
+    public TextureHandle Register(Texture2D texture)
+    {
+        var handle = new TextureHandle(_next++);
+        _textures[handle.Id] = texture;
+        return handle;
+    }
+
+    /// <summary>Points a handle at another texture (a render target recreated after a resize).</summary>
+    public void Set(TextureHandle handle, Texture2D texture)
+    {
+        if (handle.IsValid) _textures[handle.Id] = texture;
+    }
+
+    public bool TryGet(TextureHandle handle, out Texture2D texture) => _textures.TryGetValue(handle.Id, out texture);
+    public void Remove(TextureHandle handle) => _textures.Remove(handle.Id);
+}
+
+/// <summary>
+/// Draws every canvas of <see cref="World.UI"/>: rounded boxes with gradients, outlines and soft
+/// shadows, fills, procedural icons, textures and text in the system font, clipped by masks.
+/// Draws with raylib shapes and immediate-mode triangles; allocates nothing per frame once the
+/// texts have been laid out.
+/// </summary>
+public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts = null) : IWindowLayer
+{
+    private const int MaxPerimeter = 4 * 13;
+    private readonly Vector2[] _outer = new Vector2[MaxPerimeter];
+    private readonly Vector2[] _inner = new Vector2[MaxPerimeter];
+    private readonly Vector2[] _pie = new Vector2[16];
+    private UiRect _scissor;
+    private bool _scissorOn;
+
+    public int Order => 100;
+    public UiTextureTable Textures { get; } = textures ?? new UiTextureTable();
+    /// <summary>The fonts, shared with whoever else draws text (name tags); set once the layer is loaded.</summary>
+    public FontLibrary? Fonts { get; private set; } = fonts;
+
+    public void Load(World world)
+    {
+        Fonts ??= new FontLibrary(world.UI.Theme);
+        world.UI.TextMeasurer = new RaylibTextMeasurer(Fonts);
+    }
+
+    public void BeforeFrame(World world) =>
+        world.UI.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public void Unload(World world)
+    {
+        Fonts?.Dispose();
+        Fonts = null;
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        var ui = world.UI;
+        ui.ScreenSize = new Vector2(width, height);
+        ui.Layout();
+        Fonts?.ApplyPending();
+        var nodes = ui.Nodes;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            ref readonly var n = ref nodes[i];
+            if (n.Graphic is null || n.Alpha <= 0.001f) continue;
+            if (n.HasClip && (n.Clip.Width <= 0 || n.Clip.Height <= 0)) continue;
+            SetClip(n.HasClip, n.Clip);
+            switch (n.Graphic)
+            {
+                case Image img: DrawImage(img, n); break;
+                case Text text: DrawText(ui, text, n); break;
+                case RawImage raw: DrawRaw(raw, n); break;
+            }
+        }
+        SetClip(false, default);
+    }
+
+    // Clipping
+
+    private void SetClip(bool on, UiRect rect)
+    {
+        if (on == _scissorOn && (!on || rect == _scissor)) return;
+        if (_scissorOn) RL.EndScissorMode();
+        _scissorOn = on;
+        _scissor = rect;
+        if (on) RL.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+    }
+
+    private void PushFillClip(bool hasClip, UiRect clip, UiRect fill)
+    {
+        var r = hasClip ? clip.Intersect(fill) : fill;
+        SetClip(true, r);
+    }
+
+    // Images
+
+    private static RColor ToR(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Color Final(Color c, Color tint, float alpha)
+    {
+        var m = c * tint;
+        return new Color(Math.Clamp(m.R, 0f, 1f), Math.Clamp(m.G, 0f, 1f), Math.Clamp(m.B, 0f, 1f), Math.Clamp(m.A * alpha, 0f, 1f));
+    }
+
+    private void DrawImage(Image img, in UiNode n)
+    {
+        var rect = n.Rect.ScreenRect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        var s = MathF.Min(n.Rect.PixelScale.X, n.Rect.PixelScale.Y);
+        var color = Final(img.Color, img.Tint, n.Alpha);
+        var bottom = img.GradientBottom is { } g ? Final(g, img.Tint, n.Alpha) : color;
+        var radius = MathF.Min(img.CornerRadius * s, MathF.Min(rect.Width, rect.Height) * 0.5f);
+
+        if (img.Icon != IconKind.None)
+        {
+            if (color.A > 0f) DrawIcon(img.Icon, rect, color);
+            return;
+        }
+
+        if (img.ShadowColor.A > 0f && img.FillMethod == FillMethod.None)
+        {
+            var sc = Final(img.ShadowColor, Color.White, n.Alpha);
+            var spread = img.ShadowSpread * s;
+            var off = img.ShadowOffset * s;
+            const int layers = 5;
+            for (var i = layers; i >= 1; i--)
+            {
+                var e = spread * i / layers;
+                var r = new UiRect(rect.X + off.X - e * 0.5f, rect.Y + off.Y - e * 0.5f, rect.Width + e, rect.Height + e);
+                var a = sc.WithAlpha(sc.A / layers * 1.4f);
+                FillRounded(r, radius + e * 0.5f, a, a);
+            }
+        }
+
+        if (img.Texture.IsValid && Textures.TryGet(img.Texture, out var tex))
+        {
+            DrawTextureIn(tex, rect, img.PreserveAspect, new UiRect(0, 0, 1, 1), false, color, img.FillMethod == FillMethod.Horizontal ? img.FillAmount : 1f);
+            return;
+        }
+
+        switch (img.FillMethod)
+        {
+            case FillMethod.None:
+                if (color.A > 0f || bottom.A > 0f) FillRounded(rect, radius, color, bottom);
+                break;
+            case FillMethod.Horizontal:
+            case FillMethod.Vertical:
+            {
+                var f = img.FillAmount;
+                if (f <= 0f) break;
+                UiRect part;
+                if (img.FillMethod == FillMethod.Horizontal)
+                {
+                    var w = rect.Width * f;
+                    part = img.FillReversed ? new UiRect(rect.Right - w, rect.Y, w, rect.Height) : new UiRect(rect.X, rect.Y, w, rect.Height);
+                }
+                else
+                {
+                    var h = rect.Height * f;
+                    part = img.FillReversed ? new UiRect(rect.X, rect.Y, rect.Width, h) : new UiRect(rect.X, rect.Bottom - h, rect.Width, h);
+                }
+                PushFillClip(n.HasClip, n.Clip, part);
+                FillRounded(rect, radius, color, bottom);
+                SetClip(n.HasClip, n.Clip);
+                break;
+            }
+            case FillMethod.Radial:
+                DrawRadial(rect, radius, img.FillAmount, img.FillReversed, color);
+                break;
+        }
+
+        if (img.OutlineWidth > 0f && img.OutlineColor.A > 0f)
+            StrokeRounded(rect, radius, MathF.Max(1f, img.OutlineWidth * s), Final(img.OutlineColor, img.Tint, n.Alpha));
+    }
+
+    private void DrawRadial(UiRect rect, float radius, float fill, bool anticlockwise, Color color)
+    {
+        if (fill <= 0f || color.A <= 0f) return;
+        var c = rect.Center;
+        var dir = anticlockwise ? -1f : 1f;
+        var circle = radius >= MathF.Min(rect.Width, rect.Height) * 0.5f - 0.5f;
+        if (circle)
+        {
+            var r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+            var start = -90f;
+            var end = -90f + dir * 360f * fill;
+            RL.DrawCircleSector(c, r, MathF.Min(start, end), MathF.Max(start, end), Math.Max(8, (int)(48 * fill)), ToR(color));
+            return;
+        }
+        // A pie over the box: rays from the centre to the box edge, from twelve o'clock.
+        var steps = Math.Max(2, (int)MathF.Ceiling(fill * 12));
+        var count = 0;
+        for (var i = 0; i <= steps && count < _pie.Length; i++)
+        {
+            var a = (-90f + dir * 360f * fill * i / steps) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var tx = MathF.Abs(d.X) < 1e-5f ? float.MaxValue : rect.Width * 0.5f / MathF.Abs(d.X);
+            var ty = MathF.Abs(d.Y) < 1e-5f ? float.MaxValue : rect.Height * 0.5f / MathF.Abs(d.Y);
+            _pie[count++] = c + d * MathF.Min(tx, ty);
+        }
+        var rc = ToR(color);
+        for (var i = 0; i + 1 < count; i++) Triangle(c, _pie[i], _pie[i + 1], rc);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        // Raylib wants counter-clockwise order as seen on the screen.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) RL.DrawTriangle(a, c, b, color);
+        else RL.DrawTriangle(a, b, c, color);
+    }
+
+    private int Perimeter(UiRect r, float radius, Vector2[] points, float inset)
+    {
+        var rad = MathF.Max(0f, radius - inset);
+        var x0 = r.X + inset; var y0 = r.Y + inset; var x1 = r.Right - inset; var y1 = r.Bottom - inset;
+        var seg = rad < 1f ? 0 : Math.Clamp((int)(rad / 2.5f), 3, 12);
+        var count = 0;
+        // Corners in screen-clockwise order: top-left, top-right, bottom-right, bottom-left.
+        Span<Vector2> centres = [new(x0 + rad, y0 + rad), new(x1 - rad, y0 + rad), new(x1 - rad, y1 - rad), new(x0 + rad, y1 - rad)];
+        for (var k = 0; k < 4; k++)
+        {
+            var startAngle = 180f + 90f * k;
+            if (seg == 0)
+            {
+                points[count++] = k switch { 0 => new(x0, y0), 1 => new(x1, y0), 2 => new(x1, y1), _ => new(x0, y1) };
+                continue;
+            }
+            for (var i = 0; i <= seg; i++)
+            {
+                var a = (startAngle + 90f * i / seg) * MathF.PI / 180f;
+                points[count++] = centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>A rounded box with a vertical gradient, as a fan of triangles.</summary>
+    private void FillRounded(UiRect r, float radius, Color top, Color bottom)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var count = Perimeter(r, radius, _outer, 0f);
+        var centre = r.Center;
+        var plain = top == bottom;
+        var ct = ToR(top);
+        Rlgl.CheckRenderBatchLimit(count * 3);
+        Rlgl.Begin(4);
+        for (var i = 0; i < count; i++)
+        {
+            var a = _outer[i];
+            var b = _outer[(i + 1) % count];
+            // The perimeter runs clockwise on screen; emit centre, b, a for raylib's winding.
+            Vertex(centre, plain ? ct : Shade(top, bottom, r, centre.Y));
+            Vertex(b, plain ? ct : Shade(top, bottom, r, b.Y));
+            Vertex(a, plain ? ct : Shade(top, bottom, r, a.Y));
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>An outline drawn inside the box edge.</summary>
+    private void StrokeRounded(UiRect r, float radius, float width, Color color)
+    {
+        var n1 = Perimeter(r, radius, _outer, 0f);
+        var n2 = Perimeter(r, radius, _inner, width);
+        if (n1 != n2)
+        {
+            // The inner corner lost its curve (radius below the width): fall back to raylib's outline.
+            RL.DrawRectangleRoundedLinesEx(new RRect(r.X + width * 0.5f, r.Y + width * 0.5f, r.Width - width, r.Height - width),
+                Roundness(r, radius), 8, width, ToR(color));
+            return;
+        }
+        var c = ToR(color);
+        Rlgl.CheckRenderBatchLimit(n1 * 6);
+        Rlgl.Begin(4);
+        for (var i = 0; i < n1; i++)
+        {
+            var j = (i + 1) % n1;
+            Vertex(_outer[i], c); Vertex(_inner[i], c); Vertex(_inner[j], c);
+            Vertex(_outer[i], c); Vertex(_inner[j], c); Vertex(_outer[j], c);
+        }
+        Rlgl.End();
+    }
+
+    private static float Roundness(UiRect r, float radius) => Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static RColor Shade(Color top, Color bottom, UiRect r, float y) => ToR(Color.Lerp(top, bottom, (y - r.Y) / MathF.Max(1f, r.Height)));
+
+    private static void Vertex(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // Icons
+
+    private void DrawIcon(IconKind kind, UiRect rect, Color color)
+    {
+        var size = MathF.Min(rect.Width, rect.Height);
+        var origin = new Vector2(rect.X + (rect.Width - size) * 0.5f, rect.Y + (rect.Height - size) * 0.5f);
+        foreach (ref readonly var p in IconGeometry.Get(kind))
+        {
+            var c = color;
+            if (p.Shade < 1f) c = new Color(c.R * p.Shade, c.G * p.Shade, c.B * p.Shade, c.A);
+            else if (p.Shade > 1f)
+            {
+                var k = MathF.Min(1f, p.Shade - 1f);
+                c = new Color(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, c.A);
+            }
+            var rc = ToR(c);
+            var a = origin + p.A * size;
+            switch (p.Shape)
+            {
+                case IconShape.Circle:
+                    RL.DrawCircleSector(a, p.Radius * size, 0f, 360f, Math.Clamp((int)(p.Radius * size), 12, 48), rc);
+                    break;
+                case IconShape.Ring:
+                    RL.DrawRing(a, p.Radius * size, p.Radius2 * size, p.Start, p.End, Math.Clamp((int)(p.Radius2 * size * (p.End - p.Start) / 180f), 8, 64), rc);
+                    break;
+                case IconShape.Sector:
+                    RL.DrawCircleSector(a, p.Radius * size, p.Start, p.End, Math.Clamp((int)(p.Radius * size * (p.End - p.Start) / 180f), 8, 64), rc);
+                    break;
+                case IconShape.Rect:
+                {
+                    var b = origin + p.B * size;
+                    FillRounded(UiRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)), p.Radius * size, c, c);
+                    break;
+                }
+                case IconShape.Triangle:
+                    Triangle(a, origin + p.B * size, origin + p.C * size, rc);
+                    break;
+                case IconShape.Line:
+                    RL.DrawLineEx(a, origin + p.B * size, p.Radius * size, rc);
+                    break;
+            }
+        }
+    }
+
+    // Textures
+
+    private static void DrawTextureIn(Texture2D tex, UiRect rect, bool preserveAspect, UiRect uv, bool flipY, Color color, float fill)
+    {
+        var dest = rect;
+        if (preserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            var aspect = tex.Width * uv.Width / (tex.Height * uv.Height);
+            var w = MathF.Min(rect.Width, rect.Height * aspect);
+            var h = w / aspect;
+            dest = new UiRect(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+        }
+        var src = new RRect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width * fill, uv.Height * tex.Height);
+        if (flipY) src.Height = -src.Height;
+        RL.DrawTexturePro(tex, src, new RRect(dest.X, dest.Y, dest.Width * fill, dest.Height), Vector2.Zero, 0f, ToR(color));
+    }
+
+    private void DrawRaw(RawImage raw, in UiNode n)
+    {
+        var color = Final(raw.Color, raw.Tint, n.Alpha);
+        if (raw.Texture.IsValid && Textures.TryGet(raw.Texture, out var tex))
+            DrawTextureIn(tex, n.Rect.ScreenRect, false, raw.UvRect, raw.FlipY, color, 1f);
+    }
+
+    // Text
+
+    internal static float SpacingFor(RFont font, float size) => font.BaseSize <= 10 ? size / 10f : 0f;
+
+    private void DrawText(UiSystem ui, Text text, in UiNode n)
+    {
+        var fonts = Fonts;
+        if (fonts is null || text.Content.Length == 0) return;
+        var layout = text.GetLayout(ui.TextMeasurer);
+        if (layout.Rebuilt) fonts.Require(text.Content);
+        var color = Final(text.Color, text.Tint, n.Alpha);
+        if (color.A <= 0f) return;
+        var scale = n.Rect.PixelScale.Y;
+        var px = layout.FontSize * scale;
+        if (px < 1f) return;
+        var font = fonts.Get((int)MathF.Ceiling(px), text.Role);
+        var spacing = fonts.IsBuiltIn(text.Role) ? SpacingFor(font, px) : 0f;
+        var rect = n.Rect.ScreenRect;
+        var size = n.Rect.Size;
+        var pad = (layout.LineHeight - layout.FontSize) * 0.5f * scale;
+        var shadow = text.ShadowColor.A > 0f ? ToR(Final(text.ShadowColor, Color.White, n.Alpha)) : default;
+        var outline = text.OutlineWidth > 0f ? ToR(Final(text.OutlineColor, Color.White, n.Alpha)) : default;
+        var ow = text.OutlineWidth * scale;
+        var main = ToR(color);
+        for (var i = 0; i < layout.LineCount; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            var (ox, oy) = layout.LineOffset(i, text.Alignment, size.X, size.Y);
+            var pos = new Vector2(MathF.Round(rect.X + ox * scale), MathF.Round(rect.Y + oy * scale + pad));
+            if (text.ShadowColor.A > 0f)
+                RL.DrawTextEx(font, line, pos + text.ShadowOffset * scale + new Vector2(0, ow), px, spacing, shadow);
+            if (ow > 0f)
+            {
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4f;
+                    RL.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, spacing, outline);
+                }
+            }
+            RL.DrawTextEx(font, line, pos, px, spacing, main);
+        }
+    }
+}

@@ -1,0 +1,244 @@
+namespace EmberChase.Engine;
+
+/// <summary>
+/// Plays a clip: <see cref="Play"/> starts it from the beginning, <see cref="PlayDelayed"/> after a
+/// delay (it counts as playing from the call), <see cref="Stop"/> ends it. A clip that is not
+/// looping stops by itself at its end. Switching the component or its object off stops it.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _pan;
+
+    internal double position;      // frames into the clip
+    internal double delayFrames;   // output frames still to wait
+    internal bool playing;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Playback rate: 2 is an octave up and twice as fast.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 8f) : 1f;
+    }
+
+    /// <summary>-1 left, 0 centre, 1 right.</summary>
+    public float Pan
+    {
+        get => _pan;
+        set => _pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
+    public bool IsPlaying => playing;
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time
+    {
+        get => Clip is null ? 0f : (float)(position / Clip.SampleRate);
+        set => position = Clip is null || !float.IsFinite(value) ? 0 : Math.Clamp(value * (double)Clip.SampleRate, 0, Clip.FrameCount);
+    }
+
+    public void Play() => PlayDelayed(0f);
+
+    public void PlayDelayed(float seconds)
+    {
+        if (Clip is null)
+        {
+            Log.Warning($"{this} was asked to play without a clip.");
+            return;
+        }
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"{this} cannot play while it is disabled.");
+            return;
+        }
+        position = 0;
+        delayFrames = float.IsFinite(seconds) && seconds > 0f ? seconds * (double)AudioSystem.OutputRate : 0;
+        playing = true;
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        delayFrames = 0;
+        position = 0;
+    }
+
+    protected internal override void OnEnable() => World.Audio.Add(this);
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        World.Audio.Remove(this);
+    }
+}
+
+/// <summary>
+/// Mixes every playing source into a stereo buffer at 44100 Hz. With a device the backend pulls
+/// <see cref="Mix"/> and playback follows the device; without one, sources advance with game time
+/// at BeforeUpdate, so playing states, delays and loops behave the same in silence.
+/// </summary>
+public sealed class AudioSystem : IWorldSystem
+{
+    public const int OutputRate = 44100;
+    public const string NoDeviceWarning = "No audio device: the game runs silently.";
+
+    private readonly List<AudioSource> _sources = new();
+    private double _pendingFrames;
+    private float _master = 1f;
+    private bool _warned;
+
+    public AudioSystem(World world) => World = world;
+
+    public World World { get; }
+    public int Order => -800;
+
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>True once a backend streams <see cref="Mix"/> to a device.</summary>
+    public bool HasDevice { get; private set; }
+
+    public int SourceCount => _sources.Count;
+
+    public int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in _sources) if (s.playing) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The backend streams the mix from now on; playback follows its pulls.</summary>
+    public void AttachDevice() => HasDevice = true;
+
+    /// <summary>There is no device: playback keeps following game time. Logs one warning per world.</summary>
+    public void ReportNoDevice()
+    {
+        HasDevice = false;
+        if (_warned) return;
+        _warned = true;
+        Log.Warning(NoDeviceWarning);
+    }
+
+    internal void Add(AudioSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    internal void Remove(AudioSource source) => _sources.Remove(source);
+
+    void IWorldSystem.BeforeUpdate()
+    {
+        if (HasDevice) return;
+        _pendingFrames += World.Time.FrameDelta * (double)OutputRate;
+        var frames = (int)_pendingFrames;
+        if (frames <= 0) return;
+        _pendingFrames -= frames;
+        Advance(frames);
+    }
+
+    /// <summary>Moves every playing source on by <paramref name="frames"/> output frames without making sound.</summary>
+    public void Advance(int frames)
+    {
+        for (var i = 0; i < _sources.Count; i++) Run(_sources[i], frames, Span<float>.Empty);
+    }
+
+    /// <summary>Fills <paramref name="output"/> (interleaved stereo) with the mix of every playing source.</summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        var frames = output.Length / 2;
+        for (var i = 0; i < _sources.Count; i++) Run(_sources[i], frames, output);
+        var master = _master;
+        for (var i = 0; i < output.Length; i++)
+        {
+            var v = output[i] * master;
+            // Gentle limit so a pile of sounds saturates instead of wrapping.
+            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+        }
+    }
+
+    private static void Run(AudioSource s, int frames, Span<float> output)
+    {
+        if (!s.playing) return;
+        var clip = s.Clip;
+        if (clip is null || clip.FrameCount == 0) { s.Stop(); return; }
+        var start = 0;
+        if (s.delayFrames > 0)
+        {
+            var wait = (int)Math.Min(frames, Math.Ceiling(s.delayFrames));
+            s.delayFrames -= wait;
+            if (s.delayFrames > 0) return;
+            s.delayFrames = 0;
+            start = wait;
+        }
+        var step = s.Pitch * clip.SampleRate / (double)OutputRate;
+        var count = clip.FrameCount;
+        if (output.IsEmpty)
+        {
+            var pos = s.position + step * (frames - start);
+            if (pos >= count)
+            {
+                if (s.Loop) pos %= count;
+                else { s.Stop(); return; }
+            }
+            s.position = pos;
+            return;
+        }
+
+        var samples = clip.Samples;
+        var stereo = clip.Channels == 2;
+        var gain = s.Volume;
+        var left = gain * MathF.Min(1f, 1f - s.Pan);
+        var right = gain * MathF.Min(1f, 1f + s.Pan);
+        var p = s.position;
+        for (var i = start; i < frames; i++)
+        {
+            if (p >= count)
+            {
+                if (!s.Loop) { s.Stop(); return; }
+                p %= count;
+            }
+            var i0 = (int)p;
+            var frac = (float)(p - i0);
+            var i1 = i0 + 1 < count ? i0 + 1 : s.Loop ? 0 : i0;
+            float l, r;
+            if (stereo)
+            {
+                l = samples[2 * i0] + (samples[2 * i1] - samples[2 * i0]) * frac;
+                r = samples[2 * i0 + 1] + (samples[2 * i1 + 1] - samples[2 * i0 + 1]) * frac;
+            }
+            else
+            {
+                l = r = samples[i0] + (samples[i1] - samples[i0]) * frac;
+            }
+            output[2 * i] += l * left;
+            output[2 * i + 1] += r * right;
+            p += step;
+        }
+        s.position = p;
+    }
+}
+
+public sealed partial class World
+{
+    private AudioSystem? _audio;
+
+    /// <summary>Audio sources, the mixer and the master volume.</summary>
+    public AudioSystem Audio => _audio ??= AddSystem(new AudioSystem(this));
+}

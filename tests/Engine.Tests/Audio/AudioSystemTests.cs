@@ -1,0 +1,141 @@
+using EmberChase.Engine;
+
+namespace EmberChase.Engine.Tests.Audio;
+
+public class AudioSystemTests
+{
+    private static AudioClip Constant(float value, float seconds, int channels = 1)
+    {
+        var s = new float[(int)(seconds * 44100) * channels];
+        Array.Fill(s, value);
+        return new AudioClip("c", s, channels);
+    }
+
+    private static (World World, HeadlessHost Host) Make()
+    {
+        var world = new World { ThrowOnComponentException = true };
+        return (world, new HeadlessHost(world));
+    }
+
+    private static AudioSource Source(World w, AudioClip clip, float volume = 1f, bool loop = false) =>
+        w.CreateObject("S").AddComponent<AudioSource>(s => { s.Clip = clip; s.Volume = volume; s.Loop = loop; });
+
+    [Fact]
+    public void Two_sources_add_up_with_pan_and_master_volume_and_the_sum_is_limited()
+    {
+        var (w, host) = Make();
+        w.Audio.AttachDevice();
+        var a = Source(w, Constant(0.25f, 1f));
+        var b = Source(w, Constant(0.5f, 1f));
+        host.Step();
+        a.Play();
+        b.Play();
+        var output = new float[64];
+        w.Audio.Mix(output);
+        Assert.All(output, v => Assert.Equal(0.75f, v, 5));
+
+        b.Pan = 1f;          // right only
+        w.Audio.MasterVolume = 0.5f;
+        w.Audio.Mix(output);
+        Assert.Equal(0.125f, output[0], 5);
+        Assert.Equal(0.375f, output[1], 5);
+
+        var loud = Source(w, Constant(0.9f, 1f, channels: 2));
+        host.Step();
+        loud.Play();
+        w.Audio.MasterVolume = 1f;
+        w.Audio.Mix(output);
+        Assert.Equal(1f, output[1]);
+    }
+
+    [Fact]
+    public void Play_delayed_starts_after_its_delay_in_the_mix()
+    {
+        var (w, host) = Make();
+        w.Audio.AttachDevice();
+        var s = Source(w, Constant(0.5f, 1f));
+        host.Step();
+        s.PlayDelayed(0.01f); // 441 frames
+        Assert.True(s.IsPlaying);
+        var output = new float[1000 * 2];
+        w.Audio.Mix(output);
+        Assert.Equal(0f, output[2 * 440]);
+        Assert.Equal(0.5f, output[2 * 441]);
+        Assert.Equal((1000 - 441) / 44100f, s.Time, 5);
+    }
+
+    [Fact]
+    public void Without_a_device_playing_follows_game_time()
+    {
+        var (w, host) = Make();
+        var s = Source(w, Constant(0.5f, 0.5f));
+        host.Step();
+        s.PlayDelayed(0.3f);
+        host.StepSeconds(0.25f);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0f, s.Time);
+        host.StepSeconds(0.25f);
+        Assert.InRange(s.Time, 0.15f, 0.25f);
+        host.StepSeconds(0.4f);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_looping_source_keeps_playing_and_wraps_without_a_gap()
+    {
+        var (w, host) = Make();
+        var ramp = new float[100];
+        for (var i = 0; i < ramp.Length; i++) ramp[i] = i / 100f;
+        var looped = Source(w, new AudioClip("ramp", ramp), loop: true);
+        var once = Source(w, Constant(0.1f, 0.2f));
+        host.Step();
+        looped.Play();
+        once.Play();
+        host.StepSeconds(1f);
+        Assert.True(looped.IsPlaying);
+        Assert.False(once.IsPlaying);
+
+        w.Audio.AttachDevice();
+        looped.Play();
+        var output = new float[250 * 2];
+        w.Audio.Mix(output);
+        Assert.Equal(0.99f, output[2 * 99], 4);
+        Assert.Equal(0f, output[2 * 100], 4);
+        Assert.Equal(0.49f, output[2 * 249], 4);
+    }
+
+    [Fact]
+    public void Pitch_changes_the_playing_time_and_stop_or_disable_ends_playback()
+    {
+        var (w, host) = Make();
+        var s = Source(w, Constant(0.5f, 1f));
+        s.Pitch = 2f;
+        host.Step();
+        s.Play();
+        host.StepSeconds(0.55f);
+        Assert.False(s.IsPlaying);
+
+        s.Play();
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        s.Play();
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, w.Audio.SourceCount);
+    }
+
+    [Fact]
+    public void No_device_is_reported_once_and_playing_without_a_clip_is_a_warning()
+    {
+        var (w, host) = Make();
+        using var cap = Log.Capture();
+        w.Audio.ReportNoDevice();
+        w.Audio.ReportNoDevice();
+        Assert.Single(cap.Lines(LogLevel.Warning), AudioSystem.NoDeviceWarning);
+        var s = w.CreateObject("S").AddComponent<AudioSource>();
+        host.Step();
+        s.Play();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(2, cap.Lines(LogLevel.Warning).Count());
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using static EmberChase.Engine.Tests.Physics.PhysicsFixture;
+
+namespace EmberChase.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    private const float Tolerance = 1e-3f;
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = Tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Ray_hits_an_oriented_box_on_its_face()
+    {
+        var world = NewWorld();
+        var rotation = MathEx.Euler(20f, 30f, 10f);
+        var center = new Vector3(3, 1, -2);
+        var box = Box(world, "Box", center, new Vector3(2, 4, 6), rotation);
+        var normal = Vector3.Transform(Vector3.UnitZ, rotation);
+
+        Assert.True(world.Physics.Raycast(center + normal * 10f, -normal, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(7f, hit.Distance, Tolerance);
+        Near(normal, hit.Normal);
+        Near(center + normal * 3f, hit.Point);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3> RoundCases => new()
+    {
+        // shape, ray origin, ray direction, expected point, expected normal
+        { "sphere", new Vector3(0.5f, 5, 0), -Vector3.UnitY, new Vector3(0.5f, 0.8660254f, 0), new Vector3(0.5f, 0.8660254f, 0) },
+        { "capsule side", new Vector3(-5, 0.3f, 0), Vector3.UnitX, new Vector3(-0.5f, 0.3f, 0), -Vector3.UnitX },
+        { "capsule cap", new Vector3(0.2f, 5, 0), -Vector3.UnitY, new Vector3(0.2f, 1.4582576f, 0), new Vector3(0.4f, 0.9165151f, 0) },
+        { "lying capsule cap", new Vector3(1.2f, 5, 0), -Vector3.UnitY, new Vector3(1.2f, 0.4582576f, 0), new Vector3(0.4f, 0.9165151f, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundCases))]
+    public void Ray_hits_spheres_and_capsules_with_the_surface_normal(string shape, Vector3 origin, Vector3 direction, Vector3 point, Vector3 normal)
+    {
+        var world = NewWorld();
+        Collider target = shape switch
+        {
+            "sphere" => Sphere(world, "S", Vector3.Zero, 1f),
+            "capsule side" or "capsule cap" => Capsule(world, "C", Vector3.Zero, 0.5f, 3f),
+            _ => Capsule(world, "C", Vector3.Zero, 0.5f, 3f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)),
+        };
+        Assert.True(world.Physics.Raycast(origin, direction * 3f, out var hit));
+        Assert.Same(target, hit.Collider);
+        Near(point, hit.Point);
+        Near(normal, hit.Normal);
+        Assert.Equal(Vector3.Distance(origin, point), hit.Distance, Tolerance);
+    }
+
+    [Fact]
+    public void Ray_finds_the_nearest_collider_through_the_grid_and_skips_one_it_starts_in()
+    {
+        var world = NewWorld();
+        Floor(world, 400f);
+        var far = Box(world, "Far", new Vector3(120, 1, 0), new Vector3(2, 2, 2));
+        Box(world, "Farther", new Vector3(150, 1, 0), new Vector3(2, 2, 2));
+        var start = Box(world, "Start", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+
+        Assert.True(world.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out var hit));
+        Assert.Same(far, hit.Collider);
+        Assert.Equal(119f, hit.Distance, Tolerance);
+        Assert.False(world.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, 100f));
+
+        Assert.True(world.Physics.Raycast(new Vector3(60, 50, 7), -Vector3.UnitY, out var down));
+        Assert.Equal("Floor", down.Collider.Name);
+        Near(new Vector3(60, 0, 7), down.Point);
+        Assert.NotSame(start, hit.Collider);
+    }
+
+    [Fact]
+    public void Queries_filter_by_layer_mask_and_triggers()
+    {
+        var world = NewWorld();
+        var trigger = Box(world, "Trigger", new Vector3(2, 0, 0), Vector3.One, trigger: true);
+        var layered = Box(world, "Layer3", new Vector3(4, 0, 0), Vector3.One, layer: 3);
+        var plain = Box(world, "Plain", new Vector3(6, 0, 0), Vector3.One);
+        var physics = world.Physics;
+        var defaultOnly = 1 << 0;
+
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Same(trigger, hit.Collider);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, triggers: QueryTriggerInteraction.Ignore));
+        Assert.Same(layered, hit.Collider);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 100f, defaultOnly, QueryTriggerInteraction.Ignore));
+        Assert.Same(plain, hit.Collider);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitX, 1f));
+
+        var results = new List<Collider> { plain };
+        Assert.Equal(3, physics.OverlapSphere(new Vector3(4, 0, 0), 2f, results));
+        Assert.Equal([trigger, layered, plain], results);
+        Assert.Equal(2, physics.OverlapSphere(new Vector3(4, 0, 0), 2f, results, triggers: QueryTriggerInteraction.Ignore));
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(4, 0, 0), 2f, results, 1 << 3));
+        Assert.Same(layered, results[0]);
+
+        Assert.True(physics.CheckSphere(new Vector3(2, 1, 0), 0.6f));
+        Assert.False(physics.CheckSphere(new Vector3(2, 1, 0), 0.6f, triggers: QueryTriggerInteraction.Ignore));
+        Assert.False(physics.CheckSphere(new Vector3(4, 0, 0), 1f, defaultOnly, QueryTriggerInteraction.Ignore));
+
+        plain.Enabled = false;
+        Assert.False(physics.Raycast(new Vector3(6, 5, 0), -Vector3.UnitY));
+    }
+
+    [Fact]
+    public void Queries_see_a_collider_where_it_was_moved_this_frame()
+    {
+        var world = NewWorld();
+        var ball = Sphere(world, "Ball", Vector3.Zero, 0.5f);
+        Steps(world);
+        ball.Transform.Position = new Vector3(50, 0, 50);
+        Assert.False(world.Physics.CheckSphere(Vector3.Zero, 0.6f));
+        Assert.True(world.Physics.CheckSphere(new Vector3(50, 0.8f, 50), 0.4f));
+        Assert.True(world.Physics.Raycast(new Vector3(50, 10, 50), -Vector3.UnitY, out var hit));
+        Assert.Equal(9.5f, hit.Distance, Tolerance);
+    }
+
+    [Fact]
+    public void Sphere_cast_stops_where_the_sphere_touches()
+    {
+        var world = NewWorld();
+        var box = Box(world, "Box", Vector3.Zero, new Vector3(2, 2, 2));
+        Sphere(world, "Behind", new Vector3(-6, 0, 0), 0.4f);
+
+        Assert.True(world.Physics.SphereCast(new Vector3(-5, 0.5f, 0), 0.5f, Vector3.UnitX, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(3.5f, hit.Distance, Tolerance);
+        Near(new Vector3(-1, 0.5f, 0), hit.Point);
+        Near(-Vector3.UnitX, hit.Normal);
+
+        // Over the box's top edge: it touches the edge, not the face.
+        Assert.True(world.Physics.SphereCast(new Vector3(-5, 1.3f, 0), 0.5f, Vector3.UnitX, out hit));
+        Near(new Vector3(-1, 1, 0), hit.Point);
+        Assert.Equal(4f - 0.4f, hit.Distance, Tolerance);
+        Assert.False(world.Physics.SphereCast(new Vector3(-5, 1.6f, 0), 0.5f, Vector3.UnitX, out _));
+    }
+
+    [Fact]
+    public void Bad_query_input_logs_a_warning_and_hits_nothing()
+    {
+        var world = NewWorld();
+        Floor(world);
+        using var cap = EmberChase.Engine.Log.Capture();
+        Assert.False(world.Physics.Raycast(Vector3.One, Vector3.Zero));
+        Assert.False(world.Physics.CheckSphere(new Vector3(float.NaN, 0, 0), 1f));
+        Assert.Equal(0, world.Physics.OverlapSphere(Vector3.Zero, -1f, new List<Collider>()));
+        Assert.Equal(3, cap.Lines(LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void Changing_the_cell_size_keeps_every_collider_findable()
+    {
+        var world = NewWorld();
+        for (var i = 0; i < 20; i++) Sphere(world, $"S{i}", new Vector3(i * 7f, 0, -i * 3f), 0.5f);
+        var physics = world.Physics;
+        physics.CellSize = 1.5f;
+        var results = new List<Collider>();
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal(1, physics.OverlapSphere(new Vector3(i * 7f, 0.4f, -i * 3f), 0.2f, results));
+            Assert.Equal($"S{i}", results[0].Name);
+        }
+    }
+}
+
+public class GeometryTests
+{
+    [Fact]
+    public void Segment_to_box_gap_matches_a_dense_sampling()
+    {
+        var random = new Random(7);
+        float R() => (float)(random.NextDouble() * 6 - 3);
+        for (var n = 0; n < 300; n++)
+        {
+            var rotation = Quaternion.Normalize(new Quaternion(R(), R(), R(), R()));
+            var box = WorldShape.Box(new Vector3(R(), R(), R()) * 0.3f,
+                Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation),
+                new Vector3(0.2f + MathF.Abs(R()) * 0.3f, 0.2f + MathF.Abs(R()) * 0.3f, 0.2f + MathF.Abs(R()) * 0.3f));
+            var a = new Vector3(R(), R(), R());
+            var b = new Vector3(R(), R(), R());
+            var gap = Geometry.Gap(a, b, 0f, box, out _, out var point);
+
+            var sampled = float.MaxValue;
+            for (var i = 0; i <= 4000; i++)
+            {
+                var p = Vector3.Lerp(a, b, i / 4000f);
+                sampled = MathF.Min(sampled, Vector3.Distance(p, Geometry.ClosestPoint(box, p)));
+            }
+            if (sampled > 1e-3f)
+            {
+                Assert.InRange(gap, sampled - 2e-3f, sampled + 1e-4f);
+                Assert.True(Vector3.Distance(point, Geometry.ClosestPoint(box, point)) < 1e-3f, "the point lies on the box");
+            }
+            else Assert.True(gap < 2e-3f, $"case {n}: sampled {sampled}, gap {gap}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 2.05f, false)]
+    [InlineData(0f, 1.95f, true)]
+    [InlineData(45f, 2.3f, true)]   // a corner reaches out to 1 + 1.414
+    [InlineData(45f, 2.45f, false)]
+    public void Oriented_boxes_overlap_by_their_separating_axes(float yawDegrees, float distance, bool overlap)
+    {
+        var a = WorldShape.Box(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.One);
+        var q = MathEx.YawRotation(yawDegrees);
+        var b = WorldShape.Box(new Vector3(distance, 0, 0), Vector3.Transform(Vector3.UnitX, q), Vector3.UnitY,
+            Vector3.Transform(Vector3.UnitZ, q), Vector3.One);
+        Assert.Equal(overlap, Geometry.Overlap(a, b));
+    }
+}
