@@ -14,7 +14,7 @@ public enum PlayerType
 /// and once the tagger's hit lands it turns to lava, gives feedback and is stunned. A tag is never
 /// undone within a level.
 /// </summary>
-public class TagBehaviour : Component
+public class TagBehaviour : Component, ITriggerListener
 {
     private static readonly int winHash = Animator.StringToHash("Win");
     private static readonly int looseHash = Animator.StringToHash("Loose");
@@ -85,6 +85,11 @@ public class TagBehaviour : Component
     private void BehaviourOnLevelFinished() => levelComplete = true;
 
     protected override void Update() => CheckForSomeoneTagging();
+
+    public void OnTriggerEnter(Collider other) => OnContactBegin(other.SceneObject.GetComponent<TagBehaviour>());
+
+    // Wider than the enter look-up, and through inactive objects, so a leaving entity is always found.
+    public void OnTriggerExit(Collider other) => OnContactEnd(other.SceneObject.GetComponentInChildren<TagBehaviour>(includeInactive: true));
 
     /// <summary>
     /// Another entity's trigger reached this one; <paramref name="other"/> is the tag component on

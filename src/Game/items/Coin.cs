@@ -7,7 +7,7 @@ namespace EmberChase.Game;
 /// A coin the player collects by touching it; a running coin magnet pulls it in first. Sits one
 /// level below its template root, which sits on a place of the item spawner.
 /// </summary>
-public sealed class Coin : Component
+public sealed class Coin : Component, ITriggerListener
 {
     private const float particleForwardOffset = 0.8f;
     private const float destroyDelay = 0.2f;
@@ -29,6 +29,12 @@ public sealed class Coin : Component
     {
         if (!canTravelTowardsPlayer || playerTransform is null || playerTransform.IsDestroyed) return;
         Root.Position = MathEx.MoveTowards(Root.Position, playerTransform.Position, hitMagnetSpeed * World.Time.DeltaTime);
+    }
+
+    public void OnTriggerEnter(Collider other) => OnContact(other.SceneObject);
+
+    public void OnTriggerExit(Collider other)
+    {
     }
 
     /// <summary>Another collider's object entered the coin's trigger.</summary>
@@ -81,10 +87,9 @@ public sealed class Coin : Component
         return false;
     }
 
-    // Engine seam: the trigger collider.
-
     private void DisableCollider()
     {
+        if (GetComponent<Collider>() is { } trigger) trigger.Enabled = false;
     }
 
     private void ShrinkAway() => Transform.TweenLocalScale(0f, _timeToScaleOnContact).SetEase(_easeType);

@@ -125,10 +125,10 @@ public sealed class ItemsSpawner : Component
         Log.Warning(message);
     }
 
-    // Engine seam: the downward ray against the ground layers.
     private bool TryFindGround(Vector3 origin, out Vector3 point)
     {
-        point = origin;
-        return false;
+        var found = World.Physics.Raycast(origin, -Vector3.UnitY, out var hit, maxRayLength, spawnHitMask, QueryTriggerInteraction.Ignore);
+        point = found ? hit.Point : origin;
+        return found;
     }
 }

@@ -30,6 +30,30 @@ public sealed class ItemsTests
     }
 
     [Fact]
+    public void PlacesDropOntoTheGroundAndOnesWithoutGroundSaySo()
+    {
+        var ground = _round.World.CreateObject("Ground");
+        ground.Layer = 3;
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 1f, 4f));
+        var obj = _round.World.CreateObject("ItemsSpawner");
+        obj.CreateChild("Over ground", new Vector3(0f, 2f, 0f));
+        obj.CreateChild("Over nothing", new Vector3(20f, 2f, 0f));
+        obj.CreateChild("Too high", new Vector3(1f, 9f, 0f));
+        using var log = Log.Capture();
+
+        var spawner = obj.AddComponent<ItemsSpawner>(s =>
+        {
+            s.spawnHitMask = 1 << 3;
+            s.groundAllowance = 0.4f;
+            s.maxRayLength = 5f;
+        });
+
+        Assert.Equal([new Vector3(0f, 0.4f, 0f), new Vector3(20f, 2f, 0f), new Vector3(1f, 9f, 0f)], spawner._itemSpawnPoints.Select(p => p.Position));
+        Assert.Equal(["Over nothing is not placed properly", "Too high is not placed properly"], log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void ACoinRequestPutsAPairOnOnePlaceTheSecondAheadOfIt()
     {
         var spawner = _round.Spawner(places: 3, pairs: true, pairDelta: 2f);
@@ -101,6 +125,42 @@ public sealed class ItemsTests
 
         _round.Host.StepSeconds(0.25f);
         Assert.Equal(0, place.ChildCount);
+    }
+
+    [Fact]
+    public void ThePlayersColliderCollectsACoinThroughItsTriggerOnce()
+    {
+        var coinTemplate = new Template("Coin", world =>
+        {
+            var root = world.CreateObject("CoinRoot");
+            var coin = root.CreateChild("Coin");
+            coin.AddComponent<SphereCollider>(c => (c.IsTrigger, c.Radius) = (true, 0.5f));
+            coin.AddComponent<Coin>();
+            return root;
+        });
+        var obj = _round.World.CreateObject("ItemsSpawner");
+        obj.CreateChild("Place", new Vector3(0f, 1f, 0f));
+        var spawner = obj.AddComponent<ItemsSpawner>(s => (s._coinTemplate, s.canSpawnMultipleCoins) = (coinTemplate, false));
+        spawner.SpawnCoin();
+        var player = _round.World.CreateObject("Player");
+        player.Tag = StringManager.playerIdentifier;
+        player.Transform.Position = new Vector3(5f, 1f, 0f);
+        player.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        var hits = EventRecorder.SubscribeAll("HitCoin");
+        _round.Host.Step(3);
+        Assert.Empty(hits.Lines);
+
+        player.Transform.Position = new Vector3(0.3f, 1f, 0f);
+        _round.Host.Step(3);
+        player.Transform.Position = new Vector3(5f, 1f, 0f);
+        _round.Host.Step(3);
+        player.Transform.Position = new Vector3(0.3f, 1f, 0f);
+        _round.Host.Step(3);
+
+        Assert.Equal(["HitCoin"], hits.Lines);
+        Assert.Equal(1, CurrencyParameters.totalCoins);
+        _round.Host.StepSeconds(0.3f);
+        Assert.Equal(0, obj.Transform.GetChild(0).ChildCount);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using EmberChase.Engine;
 
 namespace EmberChase.Game.Tests.Round;
@@ -32,6 +33,45 @@ public sealed class TagBehaviourTests
         Assert.Same(chaser, runner._tagger);
         Assert.Equal(1, chaser._playerTags);
         Assert.Empty(runner._hitTriggerTagBehaviours);
+    }
+
+    [Fact]
+    public void TriggerContactsBetweenLayersThatMeetTagTheUntaggedEntity()
+    {
+        // Untagged entities on the default layer meet tagged ones only.
+        var physics = _round.World.Physics;
+        physics.SetLayerCollision(0, 0, false);
+        TagBehaviour Body(string name, float x)
+        {
+            var obj = _round.World.CreateObject(name);
+            obj.Tag = StringManager.AIIdentifier;
+            obj.Transform.Position = new Vector3(x, 0f, 0f);
+            obj.AddComponent<SphereCollider>(c => (c.IsTrigger, c.Radius) = (true, 0.5f));
+            obj.AddComponent<Animator>(a => a.Controller = RoundWorld.Animations);
+            obj.AddComponent<TaggerBehaviour>();
+            return obj.AddComponent<TagBehaviour>();
+        }
+        var runner = Body("Runner", 0f);
+        var bystander = Body("Bystander", 0.8f);
+        var chaser = Body("Chaser", 5f);
+        chaser.IsTagged = true;
+        chaser.MarkAsTaggedLayer();
+        _round.Host.Step(16);
+        Assert.False(runner.IsTagged);
+        Assert.False(bystander._startTimer);
+
+        chaser.Transform.Position = new Vector3(-0.5f, 0f, 0f);
+        _round.Host.Step(4);
+        chaser.Transform.Position = new Vector3(-5f, 0f, 0f);
+        _round.Host.Step(1);
+        Assert.Equal((false, false, 0.5f), (runner.IsTagged, runner._startTimer, runner._currentTime));
+
+        chaser.Transform.Position = new Vector3(-0.5f, 0f, 0f);
+        _round.Host.Step(9);
+
+        Assert.True(runner.IsTagged);
+        Assert.Same(chaser, runner._tagger);
+        Assert.False(bystander.IsTagged);
     }
 
     [Fact]
