@@ -25,9 +25,8 @@ public sealed class BootstrapTests
         Assert.Same(store, GamePrefs.store);
         Assert.Equal(9, CurrencyParameters.totalCoins);
         Assert.Equal("Main", main!.Name);
-        Assert.Same(main, world.Scenes.ActiveScene);
-        var root = Assert.Single(main.RootObjects);
-        Assert.Equal("GameManager", root.Name);
+        Assert.Equal(1, world.Scenes.ActiveScene.BuildIndex);
+        var root = Assert.Single(main.RootObjects, o => o.Name == "GameManager");
         Assert.Same(GameManager.instance, root.GetComponent<GameManager>());
         Assert.True(GameManager.instance!.botNamesList.Count >= 60);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using EmberChase.Engine;
 
 namespace EmberChase.Game;
@@ -29,6 +30,22 @@ public static class GameScenes
             g.maxTimeoutForOnlineList = settings.botNamesTimeoutSeconds;
             g.botNamesUrl = settings.botNamesUrl;
             g.offlineBotNameListText = botNames;
+        });
+        BuildSceneController(world);
+    }
+
+    // The fade overlay sits above every other canvas and starts hidden.
+    private static void BuildSceneController(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "Scene Fade Canvas", sortOrder: 1000);
+        var fade = UiFactory.Node(canvas.SceneObject, "Scene Fade").Stretch();
+        var image = UiFactory.Image(fade.SceneObject, "Fade Image", Vector2.Zero, new Color(0.05f, 0.02f, 0.02f, 0f));
+        image.RectTransform.Stretch();
+        fade.SceneObject.SetActive(false);
+        world.CreateObject("SceneController").AddComponent<SceneController>(c =>
+        {
+            c.sceneFade = fade.SceneObject;
+            c.sceneLoadTime = 1.0f;
         });
     }
 
