@@ -93,7 +93,7 @@ public readonly record struct BlobShadowInstance(Vector3 Position, float Radius,
 /// <summary>Sun, ambient light, fog and sky of a scene or the world.</summary>
 public sealed class LightingSettings
 {
-    private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+    private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.55f, -0.8f, 0.45f));
 
     /// <summary>The way the sunlight travels (pointing down for a sun above); stored normalised.</summary>
     public Vector3 SunDirection
@@ -103,15 +103,15 @@ public sealed class LightingSettings
     }
 
     public Color SunColor { get; set; } = new(1f, 0.93f, 0.82f);
-    public float SunIntensity { get; set; } = 1.05f;
-    public Color AmbientSky { get; set; } = new(0.46f, 0.52f, 0.68f);
-    public Color AmbientGround { get; set; } = new(0.36f, 0.28f, 0.26f);
+    public float SunIntensity { get; set; } = 0.72f;
+    public Color AmbientSky { get; set; } = new(0.55f, 0.57f, 0.70f);
+    public Color AmbientGround { get; set; } = new(0.46f, 0.38f, 0.37f);
     public bool FogEnabled { get; set; } = true;
-    public Color FogColor { get; set; } = new(0.93f, 0.74f, 0.64f);
+    public Color FogColor { get; set; } = new(0.94f, 0.75f, 0.63f);
     public float FogStart { get; set; } = 18f;
     public float FogEnd { get; set; } = 75f;
     public Color SkyTop { get; set; } = new(0.30f, 0.42f, 0.72f);
-    public Color SkyHorizon { get; set; } = new(0.96f, 0.76f, 0.62f);
+    public Color SkyHorizon { get; set; } = new(0.94f, 0.75f, 0.63f);
 
     public LightingSettings Clone() => (LightingSettings)MemberwiseClone();
 }
