@@ -398,7 +398,7 @@ public sealed class RenderViewPreviewLayer(RenderView view, SceneLayer scene) : 
     }
 }
 
-/// <summary>Runs the demo in a window: --frames N, --screenshot PATH, --fps N (0 uncapped), --no-msaa, --stats, --fixed-dt (1/60 s per frame).</summary>
+/// <summary>Runs the demo in a window: --frames N, --screenshot PATH, --fps N (0 uncapped), --msaa, --size WxH, --stats, --fixed-dt (1/60 s per frame).</summary>
 public static class RenderDemoProgram
 {
     public static int Run(string[] args)
@@ -406,7 +406,7 @@ public static class RenderDemoProgram
         var frames = 0;
         string? shot = null;
         var fps = 60;
-        var msaa = true;
+        var msaa = false;
         var stats = false;
         var fixedDt = 0f;
         int width = 1280, height = 720;
@@ -417,7 +417,7 @@ public static class RenderDemoProgram
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f): frames = f; i++; break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--fps" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r): fps = r; i++; break;
-                case "--no-msaa": msaa = false; break;
+                case "--msaa": msaa = true; break;
                 case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var ws, var hs] && int.TryParse(ws, out var sw) && int.TryParse(hs, out var sh): width = sw; height = sh; i++; break;
                 case "--stats": stats = true; break;
                 case "--fixed-dt": fixedDt = 1f / 60f; break;

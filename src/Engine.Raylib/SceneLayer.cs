@@ -32,6 +32,7 @@ public sealed unsafe class SceneLayer : IWindowLayer
         public ProceduralTexture? TextureSource;
         public Texture2D Texture;
         public bool HasTexture;
+        public long LastUsed;
     }
 
     private sealed class ViewTarget
@@ -107,14 +108,7 @@ public sealed unsafe class SceneLayer : IWindowLayer
                 m.Source = null;
             }
         foreach (var m in _materials)
-            if (m.Source is not null)
-            {
-                if (m.HasTexture) UnloadTexture(m.Texture);
-                // Not UnloadMaterial: it would unload the shared shader too.
-                MemFree(m.Material.Maps);
-                m.Source.BackendSlot = -1;
-                m.Source = null;
-            }
+            if (m.Source is not null) Release(m);
         foreach (var t in _targets)
         {
             UnloadRenderTexture(t.Target);
@@ -554,12 +548,15 @@ public sealed unsafe class SceneLayer : IWindowLayer
         if (slot >= 0 && slot < _materials.Count && ReferenceEquals(_materials[slot].Source, material))
         {
             gpu = _materials[slot];
+            gpu.LastUsed = _frame;
         }
         else
         {
-            gpu = new GpuMaterial { Source = material, Material = LoadMaterialDefault() };
-            _materials.Add(gpu);
-            material.BackendSlot = _materials.Count - 1;
+            gpu = new GpuMaterial { Source = material, Material = LoadMaterialDefault(), LastUsed = _frame };
+            var free = _materials.FindIndex(m => m.Source is null);
+            if (free < 0) { free = _materials.Count; _materials.Add(gpu); }
+            else _materials[free] = gpu;
+            material.BackendSlot = free;
         }
         if (!ReferenceEquals(gpu.TextureSource, material.Texture))
         {
@@ -605,10 +602,23 @@ public sealed unsafe class SceneLayer : IWindowLayer
         return entry.Target;
     }
 
-    /// <summary>Frees GPU meshes nobody drew for a while (old levels' merged geometry) and targets of removed views.</summary>
+    private static void Release(GpuMaterial m)
+    {
+        if (m.HasTexture) UnloadTexture(m.Texture);
+        // Not UnloadMaterial: it would unload the shared shader too.
+        MemFree(m.Material.Maps);
+        m.Source!.BackendSlot = -1;
+        m.Source = null;
+        m.TextureSource = null;
+        m.HasTexture = false;
+    }
+
+    /// <summary>Frees GPU meshes and materials nobody drew for a while (old levels) and targets of removed views.</summary>
     private void Evict()
     {
         var limit = _frame - EvictAfterFrames;
+        foreach (var m in _materials)
+            if (m.Source is not null && m.LastUsed < limit) Release(m);
         foreach (var m in _meshes)
             if (m.Source is not null && m.LastUsed < limit)
             {

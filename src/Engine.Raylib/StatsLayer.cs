@@ -52,7 +52,7 @@ public sealed class StatsLayer(SceneLayer? scene = null) : IWindowLayer
         DrawRectangle(x - 6, y - 6, graphW + 12, graphH + 92, new RColor(10, 8, 16, 190));
         var white = new RColor(240, 236, 230, 255);
         _text.Clear().Append("frame "u8).Append(_times.Last).Append(" ms   median "u8).Append(_median).Append("   p99 "u8).Append(_p99).Draw(x, y, 10, white);
-        _text.Clear().Append("alloc/frame "u8).Append(_allocations.Last).Append(" B (median "u8).Append((long)_allocMedian).Append(")   GC "u8)
+        _text.Clear().Append("alloc/frame "u8).Append((long)_allocations.Last).Append(" B (median "u8).Append((long)_allocMedian).Append(")   GC "u8)
             .Append(GC.CollectionCount(0)).Append("/"u8).Append(GC.CollectionCount(1)).Append("/"u8).Append(GC.CollectionCount(2)).Draw(x, y + 14, 10, white);
         if (scene is not null)
             _text.Clear().Append("draws "u8).Append(scene.DrawCalls).Append("   triangles "u8).Append(scene.TrianglesDrawn).Append("   particles "u8).Append(scene.ParticlesDrawn).Draw(x, y + 28, 10, white);

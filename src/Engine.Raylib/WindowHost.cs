@@ -16,7 +16,8 @@ public sealed record WindowOptions
     /// <summary>Frame cap; 0 runs uncapped (measurements).</summary>
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>4x multisampling. Off by default: on software GL (virtual screens) it doubles the frame cost; the executable can turn it on for real GPUs.</summary>
+    public bool Msaa { get; init; }
     /// <summary>Seconds the world advances per frame; 0 uses the real frame time. Fixed steps make screenshots repeatable.</summary>
     public float FixedDelta { get; init; }
 }
