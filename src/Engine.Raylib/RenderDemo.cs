@@ -149,7 +149,7 @@ public static class RenderDemo
         var bodyMesh = mb.Build("Body");
         var head = body.CreateChild("Head", new Vector3(0f, 1.78f, 0f));
         _ = head;
-        body.AddComponent<MeshRenderer>(r => { r.Mesh = bodyMesh; r.Material = material; });
+        var bodyRenderer = body.AddComponent<MeshRenderer>(r => { r.Mesh = bodyMesh; r.Material = material; });
 
         mb.Clear();
         Part(Fur, Matrix4x4.CreateTranslation(0f, -0.45f, 0f), b => b.AddCapsule(0.16f, 1.05f, 14, 6));
@@ -160,7 +160,7 @@ public static class RenderDemo
         Part(Skin, Matrix4x4.CreateScale(1f, 0.5f, 1.5f) * Matrix4x4.CreateTranslation(0f, -0.52f, 0.06f), b => b.AddSphere(0.15f, 12, 8));
         var legMesh = mb.Build("Leg");
         foreach (var (limb, x, y, mesh) in new[] { ("Arm L", 0.62f, 1.45f, armMesh), ("Arm R", -0.62f, 1.45f, armMesh), ("Leg L", 0.24f, 0.55f, legMesh), ("Leg R", -0.24f, 0.55f, legMesh) })
-            body.CreateChild(limb, new Vector3(x, y, 0f)).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+            body.CreateChild(limb, new Vector3(x, y, 0f)).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.BlockSource = bodyRenderer; });
 
         var target = root.CreateChild("CameraTarget", new Vector3(0f, 1.5f, 0f));
         target.Transform.LocalRotation = MathEx.Euler(14f, 0f, 0f);
@@ -293,7 +293,7 @@ public static class RenderDemo
     public sealed class Director : Component
     {
         private readonly MaterialPropertyBlock _block = new();
-        private readonly List<MeshRenderer> _parts = new();
+        private MeshRenderer _renderer = null!;
         private readonly List<ParticleEmitter> _flames = new();
         private Transform _armL = null!, _armR = null!, _legL = null!, _legR = null!, _body = null!;
         private ParticleEmitter _burst = null!, _confetti = null!;
@@ -316,12 +316,13 @@ public static class RenderDemo
             _armR = t.Find("Body/Arm R")!;
             _legL = t.Find("Body/Leg L")!;
             _legR = t.Find("Body/Leg R")!;
-            Character.GetComponentsInChildren(_parts);
+            // The limbs read the body's block, so one renderer carries the lava value, as a tag expects.
+            _renderer = _body.SceneObject.GetComponent<MeshRenderer>()!;
             foreach (var e in Character.GetComponentsInChildren<ParticleEmitter>())
                 if (e.Name.StartsWith("Flame", StringComparison.Ordinal)) _flames.Add(e);
             _burst = t.Find("Body/Tag Burst")!.SceneObject.GetComponent<ParticleEmitter>()!;
             _confetti = t.Find("Confetti")!.SceneObject.GetComponent<ParticleEmitter>()!;
-            _parts[0].GetPropertyBlock(_block);
+            _renderer.GetPropertyBlock(_block);
         }
 
         protected internal override void Update()
@@ -357,7 +358,7 @@ public static class RenderDemo
                 _ => 1f,
             };
             _block.SetFloat(Material.LavaParam, lava);
-            for (var i = 0; i < _parts.Count; i++) _parts[i].SetPropertyBlock(_block);
+            _renderer.SetPropertyBlock(_block);
             var isLava = lava < 0.99f && c < 6.2f;
             if (isLava && !_wasLava)
             {
@@ -398,7 +399,7 @@ public sealed class RenderViewPreviewLayer(RenderView view, SceneLayer scene) : 
     }
 }
 
-/// <summary>Runs the demo in a window: --frames N, --screenshot PATH, --fps N (0 uncapped), --msaa, --size WxH, --stats, --fixed-dt (1/60 s per frame).</summary>
+/// <summary>Runs the demo in a window: --frames N, --screenshot PATH, --fps N (0 uncapped), --msaa, --size WxH, --no-view (without the corner render view), --stats, --fixed-dt (1/60 s per frame).</summary>
 public static class RenderDemoProgram
 {
     public static int Run(string[] args)
@@ -409,6 +410,7 @@ public static class RenderDemoProgram
         var msaa = false;
         var stats = false;
         var fixedDt = 0f;
+        var noView = false;
         int width = 1280, height = 720;
         for (var i = 0; i < args.Length; i++)
         {
@@ -418,6 +420,7 @@ public static class RenderDemoProgram
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--fps" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r): fps = r; i++; break;
                 case "--msaa": msaa = true; break;
+                case "--no-view": noView = true; break;
                 case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var ws, var hs] && int.TryParse(ws, out var sw) && int.TryParse(hs, out var sh): width = sw; height = sh; i++; break;
                 case "--stats": stats = true; break;
                 case "--fixed-dt": fixedDt = 1f / 60f; break;
@@ -427,6 +430,7 @@ public static class RenderDemoProgram
         Log.AddSink(new ConsoleLogSink());
         var world = new World(seed: 1);
         var demo = RenderDemo.Build(world);
+        if (noView) world.Rendering.RemoveView(demo.Preview);
         var scene = new SceneLayer();
         var host = new WindowHost(world, new WindowOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = shot, TargetFps = fps, VSync = fps > 0, Msaa = msaa, FixedDelta = fixedDt });
         var statsLayer = new StatsLayer(scene) { Visible = stats };

@@ -400,11 +400,13 @@ public sealed unsafe class SceneLayer : IWindowLayer
         if (t.PlateColor.A > 0.004f)
         {
             var pad = t.PlatePadding * t.Size;
+            var half = t.PlateSize != Vector2.Zero ? t.PlateSize * 0.5f : new Vector2(blockW * 0.5f + pad.X, blockH * 0.5f + pad.Y);
             var plate = t.PlateColor;
             plate = plate.WithAlpha(plate.A * alpha);
-            Quad(Rlgl.GetTextureIdDefault(), centre + away * (t.Size * 0.02f), right * (blockW * 0.5f + pad.X), up * (blockH * 0.5f + pad.Y), 0, 0, 1, 1, plate);
+            Quad(Rlgl.GetTextureIdDefault(), centre + away * (t.Size * 0.02f), right * half.X, up * half.Y, 0, 0, 1, 1, plate);
         }
 
+        if (text.Length == 0) return;
         var color = t.Color.WithAlpha(t.Color.A * alpha);
         if (t.OutlineColor.A > 0.004f)
         {

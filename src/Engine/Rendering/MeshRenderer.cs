@@ -20,9 +20,16 @@ public sealed class MeshRenderer : Component, IRenderItem
     /// <summary>Level geometry that never moves; <see cref="StaticBatcher.Combine"/> merges it.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Draw with this renderer's property block instead of an own one, so the parts of a character
+    /// follow its body's "_LavaParam". One hop only: the source's own block is used, never its source's.
+    /// </summary>
+    public MeshRenderer? BlockSource { get; set; }
+
     int IRenderItem.RegistryIndex { get; set; } = -1;
 
     internal MaterialPropertyBlock Block => _block;
+    private MaterialPropertyBlock DrawBlock => BlockSource is { } s && !ReferenceEquals(s, this) ? s._block : _block;
     public bool HasPropertyBlock => !_block.IsEmpty;
 
     /// <summary>Copies this renderer's overrides into <paramref name="destination"/>.</summary>
@@ -38,16 +45,16 @@ public sealed class MeshRenderer : Component, IRenderItem
     /// <summary>The value drawn: the block's, else the material's default, else <paramref name="fallback"/>.</summary>
     public float GetFloat(string name, float fallback = 0f)
     {
-        if (_block.TryGetFloat(name, out var v)) return v;
+        if (DrawBlock.TryGetFloat(name, out var v)) return v;
         if (Material is not null && Material.TryGetFloat(name, out v)) return v;
         return fallback;
     }
 
     public Color EffectiveColor =>
-        _block.TryGetColor(Material.ColorParam, out var c) ? c : Material?.Color ?? Color.White;
+        DrawBlock.TryGetColor(Material.ColorParam, out var c) ? c : Material?.Color ?? Color.White;
 
     public Color EffectiveEmission =>
-        _block.TryGetColor(Material.EmissionParam, out var c) ? c : Material?.Emission ?? Color.Black;
+        DrawBlock.TryGetColor(Material.EmissionParam, out var c) ? c : Material?.Emission ?? Color.Black;
 
     /// <summary>A sphere holding the drawn mesh in world space.</summary>
     public bool TryGetWorldBounds(out Vector3 center, out float radius)

@@ -27,6 +27,8 @@ public sealed class WorldText : Component, IRenderItem
     public Color PlateColor { get; set; } = Color.Clear;
     /// <summary>Plate margin around the text, in line heights (x sideways, y up and down).</summary>
     public Vector2 PlatePadding { get; set; } = new(0.35f, 0.15f);
+    /// <summary>Plate width and height in metres; zero fits the plate to the text.</summary>
+    public Vector2 PlateSize { get; set; }
     public Color OutlineColor { get; set; } = Color.Clear;
     public Transform? FaceTarget { get; set; }
     /// <summary>True: parallel to the target's view (look along its forward). False: turned towards its position.</summary>
@@ -36,7 +38,8 @@ public sealed class WorldText : Component, IRenderItem
 
     int IRenderItem.RegistryIndex { get; set; } = -1;
 
-    public bool IsVisible => Alpha > 0.001f && _text.Length > 0;
+    /// <summary>Something to draw: text, or a plate on its own (a sprite behind a name).</summary>
+    public bool IsVisible => Alpha > 0.001f && (_text.Length > 0 || (PlateColor.A > 0.004f && PlateSize != Vector2.Zero));
 
     /// <summary>The rotation the text is drawn with this frame.</summary>
     public Quaternion DrawRotation

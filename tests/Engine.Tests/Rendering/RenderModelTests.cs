@@ -39,6 +39,21 @@ public class RenderModelTests
     }
 
     [Fact]
+    public void Character_parts_follow_the_block_of_their_source_renderer()
+    {
+        var (world, body) = Character();
+        var arm = world.CreateObject("Arm").AddComponent<MeshRenderer>(x => { x.Material = body.Material; x.BlockSource = body; });
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(Material.LavaParam, 0.1f);
+        body.SetPropertyBlock(block);
+        Assert.Equal(0.1f, arm.GetFloat(Material.LavaParam));
+
+        arm.SetPropertyBlock(block); // its own block is ignored while it follows the body
+        body.SetPropertyBlock(null);
+        Assert.Equal(1f, arm.GetFloat(Material.LavaParam));
+    }
+
+    [Fact]
     public void Property_block_colour_overrides_the_material_colour()
     {
         var (_, r) = Character();
