@@ -60,10 +60,10 @@ internal static class Shaders
             vec3 h = normalize(sunDir + v);
             float s = max(dot(n, h), 0.0);
             s *= s; s *= s; s *= s; s *= s; s *= s;   // ^32
-            float spec = s * 0.12 * step(0.0, ndl);
+            float highlight = s * 0.12 * step(0.0, ndl);
             float r = 1.0 - max(dot(n, v), 0.0);
             float rim = r * r * r * 0.18;
-            return albedo * (ambient + sunColor * diffuse) + sunColor * spec + ambientSky * rim * albedo;
+            return albedo * (ambient + sunColor * diffuse) + sunColor * highlight + ambientSky * rim * albedo;
         }
 
         vec3 fog(vec3 color)

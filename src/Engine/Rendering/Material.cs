@@ -66,7 +66,7 @@ public enum TextureKind
     Noise,
     /// <summary>Horizontal bands.</summary>
     Stripes,
-    /// <summary>Noise-speckled tiles, for stone and ground.</summary>
+    /// <summary>Noise-dotted tiles, for stone and ground.</summary>
     Tiles,
 }
 
