@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using EmberChase.Engine;
 
 namespace EmberChase.Game.Tests.Content;
 
@@ -127,6 +128,26 @@ internal static class LevelAnalysis
                 if (gap <= StepHeight || gap >= CharacterHeight + 0.4f) continue;
                 if (Overlap(upper, lower, -0.05f)) Add($"{Name(level, upper)} leaves only {F(gap)} m above {Name(level, lower)}");
             }
+
+        // The same under ramps: a thin slab rising over an open surface leaves a crawlspace below it.
+        foreach (var ramp in walkable.Where(p => p.Kind == PieceKind.Ramp && p.Solid))
+        {
+            var under = ramp.Thickness / MathF.Cos(ramp.SlopeDegrees * MathEx.Deg2Rad);
+            var worst = float.NaN;
+            LevelPiece? worstBelow = null;
+            foreach (var (x, z) in Samples(ramp))
+            {
+                if (ramp.SurfaceHeightAt(x, z) is not { } h) continue;
+                LevelPiece? below = null;
+                foreach (var p in walkable)
+                    if (p.Kind == PieceKind.Box && p.Top < h - 0.01f && p.ContainsXZ(x, z, -0.05f) && (below is null || p.Top > below.Top))
+                        below = p;
+                if (below is null) continue;
+                var gap = h - under - below.Top;
+                if (gap > StepHeight && gap < CharacterHeight + 0.4f && (float.IsNaN(worst) || gap > worst)) (worst, worstBelow) = (gap, below);
+            }
+            if (worstBelow is not null) Add($"{Name(level, ramp)} leaves a {F(worst)} m crawlspace above {Name(level, worstBelow)}");
+        }
 
         CheckNetwork(level, walkable, Add);
         CheckBoundary(level, Add);
@@ -268,6 +289,19 @@ internal static class LevelAnalysis
             max = MathF.Max(max, d);
         }
         return (min, max);
+    }
+
+    private static IEnumerable<(float X, float Z)> Samples(LevelPiece ramp)
+    {
+        var run = ramp.HorizontalLength;
+        var d = new Vector2(ramp.To.X - ramp.From.X, ramp.To.Z - ramp.From.Z) / run;
+        var side = new Vector2(d.Y, -d.X);
+        for (var a = 0.25f; a < run; a += 0.5f)
+            for (var c = -ramp.Width * 0.5f + 0.1f; c <= ramp.Width * 0.5f - 0.1f; c += 0.5f)
+            {
+                var q = new Vector2(ramp.From.X, ramp.From.Z) + d * a + side * c;
+                yield return (q.X, q.Y);
+            }
     }
 
     private static int Quarters(IEnumerable<Vector3> points, Vector3 center) =>

@@ -18,11 +18,12 @@ public class ShippedContentTests
         using var log = Log.Capture();
         var level = LevelLibrary.Load(buildIndex);
 
-        Assert.Empty(log.Lines(LogLevel.Error));
-        Assert.Empty(log.Lines(LogLevel.Warning));
+        var complaints = log.Lines(LogLevel.Error).Concat(log.Lines(LogLevel.Warning)).ToList();
+        Assert.True(complaints.Count == 0, string.Join("\n", complaints));
         Assert.False(level.IsFallback);
         Assert.Equal(LevelLibrary.FileNameFor(buildIndex), level.FileName);
-        Assert.Empty(LevelAnalysis.Problems(level));
+        var problems = LevelAnalysis.Problems(level);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
