@@ -82,7 +82,7 @@ public sealed class DifficultyProfiles
         {
             var root = JsonScope.Of(document.RootElement, "", problems);
             if (root is null) return null;
-            root.Whole("version", FormatVersion, FormatVersion);
+            root.Version("version", FormatVersion);
             var items = root.Array("profiles");
             root.Finish();
             if (items is null) return null;

@@ -119,6 +119,16 @@ internal sealed class JsonScope
         return ReadWhole(v, FieldPath(name), min, max, Problems);
     }
 
+    /// <summary>A format version: exactly <paramref name="expected"/>.</summary>
+    public long? Version(string name, long expected)
+    {
+        var e = Get(name, true);
+        if (e is not { } v) return null;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n == expected) return n;
+        Problems.Error(FieldPath(name), $"must be {expected.ToString(CultureInfo.InvariantCulture)}, got {ContentProblems.Show(v)}");
+        return null;
+    }
+
     public int? Int(string name, bool required = true, int fallback = 0) =>
         (int?)Whole(name, int.MinValue, int.MaxValue, required, fallback);
 

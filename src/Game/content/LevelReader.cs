@@ -40,7 +40,7 @@ internal static class LevelReader
 
     private static LevelFile? ReadRoot(JsonScope root, ContentProblems problems)
     {
-        var version = root.Whole("version", LevelFile.FormatVersion, LevelFile.FormatVersion);
+        var version = root.Version("version", LevelFile.FormatVersion);
         var name = root.String("name");
         var palette = ReadPalette(root.Object("palette"));
         var light = root.Vector3("lightDirection");

@@ -78,7 +78,7 @@ public class LevelLoaderTests
         { "no waypoints", Mutate(r => r["waypoints"] = new JsonArray()), "waypoints must hold at least one" },
         { "too few item places", Mutate(r => r["itemPlaces"]!.AsArray().RemoveAt(0)), "itemPlaces holds 3 places" },
         { "list that is not a list", Mutate(r => r["geometry"] = new JsonObject()), "geometry must be a list" },
-        { "unsupported version", Mutate(r => r["version"] = 2), "version must be a whole number from 1 to 1" },
+        { "unsupported version", Mutate(r => r["version"] = 2), "version must be 1, got 2" },
         { "weak pulse", Mutate(r => r["movingObjects"]![0]!["sizeTo"] = 1.5), "movingObjects[0].sizeTo must be at least 2" },
         { "walkable moving piece", Mutate(r => r["movingObjects"]![0]!["piece"]!["walkable"] = true), "movingObjects[0].piece.walkable must be false" },
         { "slider without bounds", Mutate(r => { var m = r["movingObjects"]![0]!.AsObject(); m["kind"] = "slider"; m["movementAxis"] = "z"; }), "movingObjects[0].min_Z_bounds" },
