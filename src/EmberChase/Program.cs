@@ -1,4 +1,5 @@
 using EmberChase.Engine;
+using EmberChase.Engine.Raylib;
 using EmberChase.Game;
 
 namespace EmberChase;
@@ -23,13 +24,30 @@ public static class Program
 
         var world = new World(options.Seed ?? Environment.TickCount);
         using var store = FilePreferenceStore.Open(options.DataDirectory);
-        GameBootstrap.Start(world, store);
-        if (options.Headless)
+        if (options.Headless) return RunHeadless(world, store, options);
+
+        var window = new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        var host = new DesktopHost(world, window);
+        if (options.Showcase) Showcase.Build(world, host);
+        else
         {
-            new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
-            return 0;
+            GameBootstrap.Start(world, store);
+            host.Add(new TitleCardLayer());
         }
-        Console.Error.WriteLine("The window is not available in this build yet; run with --headless.");
-        return 1;
+        return host.Run(store.Flush);
+    }
+
+    private static int RunHeadless(World world, IPreferenceStore store, LaunchOptions options)
+    {
+        if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless.");
+        if (options.Showcase)
+        {
+            Console.Error.WriteLine("--showcase needs the window.");
+            return 2;
+        }
+        GameBootstrap.Start(world, store);
+        new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
+        store.Flush();
+        return 0;
     }
 }

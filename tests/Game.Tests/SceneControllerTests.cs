@@ -81,3 +81,26 @@ public sealed class SceneControllerTests
         Assert.Equal(1, _store.GetInt("CurrentLevel"));
     }
 }
+
+public sealed class GameLayersTests
+{
+    [Theory]
+    [InlineData("Entity", "Entity", false)]
+    [InlineData("Entity", "Tagged", true)]
+    [InlineData("Entity", "PlayerTagged", true)]
+    [InlineData("Tagged", "PlayerTagged", false)]
+    [InlineData("Sensor", "Searchable", true)]
+    [InlineData("Sensor", "Sensor", false)]
+    [InlineData("Searchable", "Entity", false)]
+    [InlineData("Items", "Entity", true)]
+    [InlineData("Items", "Magnet", true)]
+    [InlineData("Character", "Default", true)]
+    [InlineData("Character", "Entity", false)]
+    [InlineData("Character", "Items", false)]
+    public void LayersMeetOnlyWhereTheRulesNeedIt(string a, string b, bool meet)
+    {
+        var world = new World();
+        GameLayers.Configure(world);
+        Assert.Equal(meet, world.Physics.LayersCollide(world.Layers.NameToLayer(a), world.Layers.NameToLayer(b)));
+    }
+}

@@ -12,6 +12,7 @@ public static class GameBootstrap
     public static Scene? Start(World world, IPreferenceStore store, GameSettings? settings = null)
     {
         GamePrefs.store = store;
+        GameLayers.Configure(world);
         GameScenes.Register(world, settings ?? GameSettings.Load());
         return world.Scenes.LoadNow(GameScenes.mainSceneIndex);
     }
