@@ -28,5 +28,8 @@ public static class GameStatics
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
         GameManager.instance = null;
+        LevelController.instance = null;
+        ItemsSpawner.instance = null;
+        DifficultyManager.instance = null;
     }
 }

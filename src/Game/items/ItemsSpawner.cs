@@ -1,0 +1,134 @@
+using System.Numerics;
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+/// <summary>
+/// Puts coins and power-ups on the level. Its children are the places; each item takes a free
+/// place at random, and a pickup hands a place back. One more power-up kind is offered every
+/// <see cref="levelMultiplierForPowerUps"/> shown levels. One per level scene.
+/// </summary>
+public sealed class ItemsSpawner : Component
+{
+    public static ItemsSpawner? instance;
+
+    internal readonly List<Transform> _itemSpawnPoints = new();
+    public Template? _coinTemplate;
+    public Template[] _allPowerups = [];
+    public int levelMultiplierForPowerUps;
+    internal readonly List<Template> _powerUpTemplates = new();
+    public bool canSpawnMultipleCoins = true;
+    public float multipleCoinSpawnDelta;
+    public int spawnHitMask;
+    public float groundAllowance;
+    public float maxRayLength;
+
+    private bool _isDuplicate;
+    private bool _hasWarnedNoPlace;
+    private bool _hasWarnedNoPowerUpKind;
+    private bool _hasWarnedNoCoinTemplate;
+
+    protected override void Awake()
+    {
+        if (instance is not null && instance != this && !instance.IsDestroyed)
+        {
+            _isDuplicate = true;
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        InitializeItemSpawnPoints();
+        InitializePowerUpsToSpwan();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_isDuplicate) return;
+        GameplayEvents.OnAnyItemPickup += AddItemSpawnPoint;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_isDuplicate) return;
+        GameplayEvents.OnAnyItemPickup -= AddItemSpawnPoint;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void InitializeItemSpawnPoints()
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var place = Transform.GetChild(i);
+            if (TryFindGround(place.Position, out var ground)) place.Position = ground + Vector3.UnitY * groundAllowance;
+            else Log.Warning(place.Name + " is not placed properly");
+            _itemSpawnPoints.Add(place);
+        }
+    }
+
+    private void InitializePowerUpsToSpwan()
+    {
+        var kinds = MathF.Floor(LevelParameters.currentLevelToShow / (float)levelMultiplierForPowerUps);
+        var n = float.IsNaN(kinds) ? 0 : (int)Math.Clamp(kinds, 0f, _allPowerups.Length);
+        for (var i = 0; i < n; i++) _powerUpTemplates.Add(_allPowerups[i]);
+    }
+
+    public void AddItemSpawnPoint(Transform itemSpawnPoint) => _itemSpawnPoints.Add(itemSpawnPoint);
+
+    /// <summary>One coin on a free place, and a second one just ahead of it when <see cref="canSpawnMultipleCoins"/>.</summary>
+    public void SpawnCoin()
+    {
+        if (_coinTemplate is null)
+        {
+            WarnOnce(ref _hasWarnedNoCoinTemplate, "ItemsSpawner on " + Name + " has no coin template; coin skipped");
+            return;
+        }
+        if (GetRandomItemSpawnPoint() is not { } place) return;
+        _coinTemplate.Instantiate(World, place.Position, place.Rotation, place);
+        if (canSpawnMultipleCoins)
+            _coinTemplate.Instantiate(World, place.Position + place.Forward * multipleCoinSpawnDelta, place.Rotation, place);
+    }
+
+    /// <summary>One power-up of a random offered kind on a free place.</summary>
+    public void SpawnRandomPowerUp()
+    {
+        if (_powerUpTemplates.Count == 0)
+        {
+            WarnOnce(ref _hasWarnedNoPowerUpKind, "No power-up kind is offered at this level; power-up skipped");
+            return;
+        }
+        var kind = _powerUpTemplates[World.Random.Range(0, _powerUpTemplates.Count)];
+        if (GetRandomItemSpawnPoint() is not { } place) return;
+        kind.Instantiate(World, place.Position, place.Rotation, place);
+    }
+
+    private Transform? GetRandomItemSpawnPoint()
+    {
+        if (_itemSpawnPoints.Count == 0)
+        {
+            WarnOnce(ref _hasWarnedNoPlace, "No free place for an item; the item is skipped");
+            return null;
+        }
+        var index = World.Random.Range(0, _itemSpawnPoints.Count);
+        var place = _itemSpawnPoints[index];
+        ListOperations.RemoveFromList(_itemSpawnPoints, index);
+        return place;
+    }
+
+    private static void WarnOnce(ref bool warned, string message)
+    {
+        if (warned) return;
+        warned = true;
+        Log.Warning(message);
+    }
+
+    private bool TryFindGround(Vector3 origin, out Vector3 point)
+    {
+        var found = World.Physics.Raycast(origin, -Vector3.UnitY, out var hit, maxRayLength, spawnHitMask, QueryTriggerInteraction.Ignore);
+        point = found ? hit.Point : origin;
+        return found;
+    }
+}

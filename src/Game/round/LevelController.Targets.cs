@@ -1,0 +1,105 @@
+using System.Numerics;
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+// Where the bots go: waypoints for the untagged, entities for the tagged. The first waypoint is
+// the shared fallback of every rule; null comes back only from a level without waypoints.
+public sealed partial class LevelController
+{
+    private readonly List<TagBehaviour> _targetCandidates = new();
+    private readonly DistanceComparer _distanceComparer = new();
+    private bool _hasWarnedNoWaypoints;
+
+    public Transform? GetRandomWaypoint()
+    {
+        if (!HasWaypoints()) return null;
+        return _aiWaypoints[World.Random.Range(0, _aiWaypoints.Count)];
+    }
+
+    public Transform? GetSharedWayPoint() => HasWaypoints() ? _aiWaypoints[0] : null;
+
+    /// <summary>The first entity not yet handed out (now marked); else the last untagged one; else the shared waypoint.</summary>
+    public Transform? AssignRandomTarget()
+    {
+        for (var i = 0; i < tagBehaviours.Count; i++)
+        {
+            var entity = tagBehaviours[i];
+            if (entity.isAlreadyAssignedAsTarget) continue;
+            entity.isAlreadyAssignedAsTarget = true;
+            return entity.Transform;
+        }
+        TagBehaviour? last = null;
+        for (var i = 0; i < tagBehaviours.Count; i++)
+            if (!tagBehaviours[i].IsTagged) last = tagBehaviours[i];
+        return last is not null ? last.Transform : GetSharedWayPoint();
+    }
+
+    /// <summary>The nearest entity not yet handed out (not marked); else the nearest untagged one; else the shared waypoint.</summary>
+    public Transform? AssignRandomTarget(Vector3 position) => PickByDistance(position, nearest: true);
+
+    /// <summary>As <see cref="AssignRandomTarget(Vector3)"/>, but the farthest.</summary>
+    public Transform? AssignFarTarget(Vector3 position) => PickByDistance(position, nearest: false);
+
+    private Transform? PickByDistance(Vector3 position, bool nearest)
+    {
+        var candidates = _targetCandidates;
+        candidates.Clear();
+        for (var i = 0; i < tagBehaviours.Count; i++)
+            if (!tagBehaviours[i].isAlreadyAssignedAsTarget) candidates.Add(tagBehaviours[i]);
+        if (candidates.Count == 0)
+            for (var i = 0; i < tagBehaviours.Count; i++)
+                if (!tagBehaviours[i].IsTagged) candidates.Add(tagBehaviours[i]);
+        if (candidates.Count == 0) return GetSharedWayPoint();
+        SortByDistance(candidates, position);
+        var pick = nearest ? candidates[0] : candidates[^1];
+        candidates.Clear();
+        return pick.Transform;
+    }
+
+    /// <summary>Sorts in place, nearest to <paramref name="basePosition"/> first; ties in any order.</summary>
+    public void SortByDistance(List<TagBehaviour> tagBehaviours, Vector3 basePosition)
+    {
+        _distanceComparer.basePosition = basePosition;
+        tagBehaviours.Sort(_distanceComparer);
+    }
+
+    /// <summary>
+    /// A random entry of the target pool, which refills from the untagged entities themselves
+    /// (the same list) when empty; taking one out also takes it out of that list.
+    /// </summary>
+    public Transform? GetRandomTarget(bool shallRemoveTarget)
+    {
+        if (_availableTargets.Count == 0) _availableTargets = _nonTaggedEntities;
+        if (_availableTargets.Count == 0) return null;
+        var index = World.Random.Range(0, _availableTargets.Count);
+        var target = _availableTargets[index];
+        if (shallRemoveTarget) ListOperations.RemoveFromList(_availableTargets, index);
+        return target;
+    }
+
+    public void RemoveTarget(Transform target)
+    {
+        if (_availableTargets.Count == 0) _availableTargets = _nonTaggedEntities;
+        ListOperations.RemoveFromList(_availableTargets, target);
+    }
+
+    private bool HasWaypoints()
+    {
+        if (_aiWaypoints.Count > 0) return true;
+        if (!_hasWarnedNoWaypoints)
+        {
+            _hasWarnedNoWaypoints = true;
+            Log.Error("LevelController on " + Name + " has no waypoints; bots keep their targets");
+        }
+        return false;
+    }
+
+    private sealed class DistanceComparer : IComparer<TagBehaviour>
+    {
+        public Vector3 basePosition;
+
+        public int Compare(TagBehaviour? a, TagBehaviour? b) =>
+            Vector3.Distance(a!.Transform.Position, basePosition).CompareTo(Vector3.Distance(b!.Transform.Position, basePosition));
+    }
+}
