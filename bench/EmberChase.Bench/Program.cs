@@ -23,6 +23,8 @@ public static partial class Benchmarks
     public static readonly List<(string Name, Action Run)> All = new()
     {
         ("engine", EngineOverhead),
+        ("nav", Navigation),
+        ("window", Window),
     };
 
     public static void Report(string name, double value, string unit) =>

@@ -22,8 +22,12 @@ public class TagBehaviour : Component, ITriggerListener
     private const float stunTime = 2.0f;
     private const float taggedLavaValue = 0.1f;
 
+    public MeshRenderer? _playerRenderer;
+    public MaterialPropertyBlock propertyBlock = new();
     public float _lavaParamValue = 0.1f;
     public float _lavaParamTime = 0.7f;
+    public ParticleEmitter? tagParticle;
+    public ParticleEmitter?[] flamethrowers = [];
     public PlayerType _playerType = PlayerType.Player;
     public Animator? _EntityAnimator;
     public string _playerName = "";
@@ -58,6 +62,8 @@ public class TagBehaviour : Component, ITriggerListener
 
     protected override void Awake()
     {
+        // One block per entity over the shared material: no material copy per character.
+        _playerRenderer?.GetPropertyBlock(propertyBlock);
         aIController = GetComponentInParent<AIController>();
         _EntityAnimator = GetComponentInParent<Animator>();
         _setLavaParam = SetLavaParam;
@@ -248,19 +254,18 @@ public class TagBehaviour : Component, ITriggerListener
         StartFlamethrowers();
     }
 
-    // Engine seams: the renderer and the particles are reached only through these.
-
     private void SetLavaParam(float value)
     {
+        propertyBlock.SetFloat(StringManager.lavaGorillaColorIdentifier, value);
+        _playerRenderer?.SetPropertyBlock(propertyBlock);
     }
 
     private void StartFlamethrowers()
     {
+        foreach (var flamethrower in flamethrowers) flamethrower?.Play();
     }
 
-    private void PlayTagParticle()
-    {
-    }
+    private void PlayTagParticle() => tagParticle?.Play();
 
     private void SetAnimatorTrigger(int id) => _EntityAnimator?.SetTrigger(id);
 

@@ -43,8 +43,13 @@ public sealed class RoundFlowTests
         Assert.Same(player.Transform, bots[1].aIController!._currentTarget);
         Assert.Same(bots[0].Transform, bots[2].aIController!._currentTarget);
         Assert.All(bots, b => Assert.Equal("AI", b._playerName));
-        Assert.Equal(8, bots[1].SceneObject.Layer);
-        Assert.Equal(10, bots[1].proximitySensor!.SceneObject.Layer);
+        Assert.Equal(GameLayers.Tagged, bots[1].SceneObject.Layer);
+        Assert.Equal(GameLayers.Sensor, bots[1].proximitySensor!.SceneObject.Layer);
+        Assert.Equal(GameLayers.Searchable, bots[0].proximitySensor!.SceneObject.Layer);
+        // Tagged at spawn: the lava look at once, no stun.
+        Assert.Equal([-1f, 0.1f, 0.1f], bots.Select(RoundWorld.Lava));
+        Assert.Equal([false, true, true], bots.Select(RoundWorld.Flaming));
+        Assert.All(bots, b => Assert.False(b._EntityAnimator!.GetBool("GetTagged")));
 
         events.Clear();
         round.Tag(bots[1], bots[0]);
@@ -143,7 +148,7 @@ public sealed class RoundFlowTests
 
         Assert.Equal(["PlayerGotTagged", "UpdateTotalTaggedEntities 4 3"], gotTagged.Lines);
         Assert.True(level._playerBehaviour!.IsTagged);
-        Assert.Equal(9, level._playerBehaviour.SceneObject.Layer);
+        Assert.Equal(GameLayers.PlayerTagged, level._playerBehaviour.SceneObject.Layer);
         Assert.Contains(level._playerBehaviour, level.tagBehaviours);
     }
 

@@ -16,10 +16,7 @@ internal sealed class RoundWorld
     {
         World = new World(seed) { ThrowOnComponentException = true };
         Host = new HeadlessHost(World, frameDelta);
-        World.Layers.Define(8, StringManager.taggedObjectIdentifier);
-        World.Layers.Define(9, StringManager.playerTaggedObjectIdentifier);
-        World.Layers.Define(10, StringManager.proximitySensorLayerIdentifier);
-        World.Layers.Define(11, StringManager.proximityObjectLayerIdentifier);
+        GameLayers.Configure(World);
     }
 
     public static LevelDataSO Data(
@@ -68,11 +65,27 @@ internal sealed class RoundWorld
 
     private static void AddTagParts(SceneObject body)
     {
+        body.Layer = GameLayers.Entity;
         var sensor = body.CreateChild("Sensor").AddComponent<Proximity>();
+        sensor.SceneObject.Layer = GameLayers.Searchable;
+        var renderer = body.AddComponent<MeshRenderer>();
+        var burst = body.CreateChild("TagBurst").AddComponent<ParticleEmitter>();
+        var flames = body.CreateChild("Flames").AddComponent<ParticleEmitter>();
         body.AddComponent<Animator>(a => a.Controller = Animations);
         body.AddComponent<TaggerBehaviour>();
-        body.AddComponent<TagBehaviour>(t => t.proximitySensor = sensor);
+        body.AddComponent<TagBehaviour>(t =>
+        {
+            t.proximitySensor = sensor;
+            t._playerRenderer = renderer;
+            t.tagParticle = burst;
+            t.flamethrowers = [flames];
+        });
     }
+
+    /// <summary>The "_LavaParam" the entity's renderer draws with; -1 when never set.</summary>
+    public static float Lava(TagBehaviour entity) => entity._playerRenderer!.GetFloat(StringManager.lavaGorillaColorIdentifier, -1f);
+
+    public static bool Flaming(TagBehaviour entity) => entity.flamethrowers.All(f => f!.IsPlaying);
 
     /// <summary>A level object whose first child holds the spawn points and whose second the waypoints.</summary>
     public LevelController Level(LevelDataSO? data, int spawnPoints = 4, int waypoints = 2, bool withTemplates = true)
@@ -122,7 +135,8 @@ internal sealed class RoundWorld
         obj.Transform.Position = position;
         if (withAnimator) obj.AddComponent<Animator>(a => a.Controller = Animations);
         if (withTagger) obj.AddComponent<TaggerBehaviour>();
-        return obj.AddComponent<TagBehaviour>();
+        var renderer = obj.AddComponent<MeshRenderer>();
+        return obj.AddComponent<TagBehaviour>(t => t._playerRenderer = renderer);
     }
 
     /// <summary>Runs a whole search screen: the play button, then frames until the round runs.</summary>

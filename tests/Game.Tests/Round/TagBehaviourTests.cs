@@ -38,13 +38,12 @@ public sealed class TagBehaviourTests
     [Fact]
     public void TriggerContactsBetweenLayersThatMeetTagTheUntaggedEntity()
     {
-        // Untagged entities on the default layer meet tagged ones only.
-        var physics = _round.World.Physics;
-        physics.SetLayerCollision(0, 0, false);
+        // Untagged entities meet tagged ones only.
         TagBehaviour Body(string name, float x)
         {
             var obj = _round.World.CreateObject(name);
             obj.Tag = StringManager.AIIdentifier;
+            obj.Layer = GameLayers.Entity;
             obj.Transform.Position = new Vector3(x, 0f, 0f);
             obj.AddComponent<SphereCollider>(c => (c.IsTrigger, c.Radius) = (true, 0.5f));
             obj.AddComponent<Animator>(a => a.Controller = RoundWorld.Animations);
@@ -147,7 +146,7 @@ public sealed class TagBehaviourTests
         _round.Host.Step(8);
         Assert.Equal(["PlayerGotTagged"], events.Lines);
         Assert.False(taggedWhenTold);
-        Assert.Equal(9, player.SceneObject.Layer);
+        Assert.Equal(GameLayers.PlayerTagged, player.SceneObject.Layer);
         Assert.Same(player, chaser.GetComponent<TaggerBehaviour>()!._taggedBehaviour);
 
         var hitAt = _round.WaitForHit(player);
@@ -157,6 +156,47 @@ public sealed class TagBehaviourTests
         Assert.Equal("PlayerCanMove True", events.Lines.Last());
         Assert.Equal(2.0f, _round.World.Time.Time - hitAt, 3);
         Assert.False(player._EntityAnimator.GetBool("GetTagged"));
+    }
+
+    [Fact]
+    public void TheHitFadesTheTaggedEntityIntoLavaAndBurstsItsParticles()
+    {
+        var level = _round.Level(RoundWorld.Data(bots: 2, tagged: 1, chasers: 0, spawnTime: 0.1f), withTemplates: true);
+        _round.Host.Step();
+        _round.SearchPlayers();
+        var runner = level.tagBehaviours[1];
+        var chaser = level._leaderBoard.Single(b => b.IsTagged);
+
+        _round.Tag(chaser, runner);
+        _round.Host.Step(1);
+        var halfway = RoundWorld.Lava(runner);
+        Assert.InRange(halfway, 0.1f, 1.0f);
+        Assert.True(RoundWorld.Flaming(runner));
+        Assert.True(runner.tagParticle!.IsPlaying);
+        Assert.False(chaser.tagParticle!.IsPlaying);
+        _round.Host.StepSeconds(0.7f);
+        Assert.Equal(0.1f, RoundWorld.Lava(runner), 5);
+    }
+
+    [Fact]
+    public void ThePlayerMadeTaggerAtStartFadesIntoLavaWithoutAStun()
+    {
+        var level = _round.Level(RoundWorld.Data(bots: 0, tagged: 0, chasers: 0));
+        _round.Host.Step();
+        var player = level._playerBehaviour!;
+        player._lavaParamValue = 0.3f;
+        var events = EventRecorder.SubscribeAll("PlayerGotTagged", "PlayerCanMove", "OnEntityTagged");
+
+        PlayerEvents.RaisePlayerStartAsTagger();
+        _round.Host.Step(1);
+        Assert.InRange(RoundWorld.Lava(player), 0.3f, 1.0f);
+        _round.Host.StepSeconds(3f);
+
+        Assert.Equal(0.3f, RoundWorld.Lava(player), 5);
+        Assert.True(RoundWorld.Flaming(player));
+        Assert.False(player.tagParticle!.IsPlaying);
+        Assert.Equal(["PlayerGotTagged"], events.Lines);
+        Assert.Equal(1, level._currentTaggedEntities);
     }
 
     [Fact]
