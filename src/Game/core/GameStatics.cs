@@ -31,5 +31,6 @@ public static class GameStatics
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        GameScenes.levelLayoutOverride = null;
     }
 }
