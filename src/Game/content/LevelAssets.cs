@@ -139,6 +139,17 @@ public sealed class LevelAssets
         }
     }
 
+    /// <summary>Forgets every cached file and asset, so the next loads read and build afresh (benchmarks).</summary>
+    internal static void ClearCache()
+    {
+        lock (s_filesLock)
+        {
+            s_files.Clear();
+            s_cache.Clear();
+            s_navMeshes.Clear();
+        }
+    }
+
     /// <summary>This world's navigation mesh of the level, built on first use.</summary>
     public NavMesh NavMeshFor(World world)
     {
