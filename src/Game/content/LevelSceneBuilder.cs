@@ -87,11 +87,12 @@ public static class LevelSceneBuilder
     public static LightingSettings LightingFor(LevelFile level)
     {
         var p = level.Palette;
-        // The file gives exponential fog; the renderer blends linearly. Fog starts where
-        // exponential fog would reach a tenth and is complete where it reaches nine tenths.
+        // The file gives exponential fog; the renderer blends linearly over a range. The range
+        // starts where exponential fog would reach a fifth and ends where it is nearly total,
+        // which keeps the far side of a level readable from the spectator's height.
         var density = MathF.Max(p.FogDensity, 1e-4f);
-        var start = MathF.Min(0.105f / density, 150f);
-        var end = MathF.Min(MathF.Max(2.3f / density, start + 20f), 400f);
+        var start = MathF.Min(0.22f / density, 150f);
+        var end = MathF.Min(MathF.Max(3.5f / density, start + 20f), 400f);
         return new LightingSettings
         {
             SunDirection = level.LightDirection,

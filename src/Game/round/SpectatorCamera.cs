@@ -71,8 +71,8 @@ public sealed class SpectatorCamera : Component
         c.Kind = CameraKind.Orbit;
         c.Target = orbitCentre;
         c.OrbitSpeed = orbitDegreesPerSecond;
-        c.OrbitRadius = levelExtent * 0.72f;
-        c.OrbitHeight = levelExtent * 0.52f;
+        c.OrbitRadius = levelExtent * 0.8f;
+        c.OrbitHeight = levelExtent * 0.58f;
         c.LookHeight = 0f;
         c.Damping = 0f;
     }
