@@ -6,9 +6,62 @@ namespace EmberChase.Bench;
 
 public static partial class Benchmarks
 {
+    /// <summary>The largest level by floor area: the sky platforms.</summary>
+    private const int LargestLevel = 14;
+
     private static void Round()
     {
+        foreach (var entities in new[] { 12, 30, 100 }) RoundFrames(entities);
         LevelLoads();
+    }
+
+    /// <summary>
+    /// A running round on the largest level, started as --test-level starts it, with the level's
+    /// bots replaced by <paramref name="entities"/> - 1 of them (more than the spawn points: the
+    /// spawner reuses points with an offset). Measured once every bot is out and the round runs.
+    /// </summary>
+    private static void RoundFrames(int entities)
+    {
+        GameStatics.ResetAll();
+        var world = new World(17);
+        var store = new InMemoryPreferenceStore();
+        store.SetInt(LevelParameters.currentLevelToShowTag, LargestLevel);
+        store.SetInt(LevelParameters.currentLevelTag, LargestLevel);
+        var level = LevelAssets.LoadLevel(LargestLevel);
+        var data = level.LevelData;
+        var crowd = new LevelDataSO
+        {
+            noOfBots = entities - 1,
+            taggedBots = Math.Max(1, (entities - 1) / 8),
+            chaserBots = 1,
+            botsSpawnTime = 2f,
+            // Long enough that the round still runs at the end of the measurement.
+            totalLevelTime = 10_000f,
+            levelToStartPowerUps = data.levelToStartPowerUps,
+            noOfTagsToWin = data.noOfTagsToWin,
+            maxCoins = data.maxCoins,
+            coinsResetTimeRange = data.coinsResetTimeRange,
+            coinsSpawnRange = data.coinsSpawnRange,
+            maxPowerUps = data.maxPowerUps,
+            powerUpResetTimeRange = data.powerUpResetTimeRange,
+            powerUpSpawnRange = data.powerUpSpawnRange,
+        };
+        GameBootstrap.Start(world, store, new GameSettings());
+        // Same level, more bots: the controller reads its data when the scene's components wake.
+        world.Scenes.Register(LargestLevel, GameScenes.LevelSceneName(LargestLevel), scene =>
+            LevelSceneBuilder.Build(world, scene, level).Controller._levelData = crowd);
+        world.CreateObject("Test Level").AddComponent<TestLevelStarter>();
+        var frames = 0;
+        while (FiniteStateMachine.currentGameState != GameState.IN_GAME && frames++ < 60 * 30) world.Frame(1f / 60f);
+        var spawned = LevelController.instance?._leaderBoard.Count ?? 0;
+        if (spawned != entities) Console.WriteLine($"round.entities_{entities}: only {spawned} entities spawned");
+
+        var (mean, p99, bytes) = Measure(() => world.Frame(1f / 60f), warmup: 600, frames: 3000);
+        var name = $"round.entities_{entities}";
+        Report(name + ".frame.mean", mean, "ms");
+        Report(name + ".frame.p99", p99, "ms");
+        Report(name + ".bytes_per_frame", bytes, "B");
+        Report(name + ".tagged_at_end", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
     }
 
     /// <summary>

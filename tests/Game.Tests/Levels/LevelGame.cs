@@ -1,0 +1,70 @@
+using System.Reflection;
+using EmberChase.Engine;
+
+namespace EmberChase.Game.Tests.Levels;
+
+/// <summary>
+/// The whole game in a headless world as the executable starts it with --test-level: the main
+/// scene, the stored level loaded beside it, and a round started as soon as the level is there.
+/// Records the state changes, the tags and the final leaderboard.
+/// </summary>
+internal sealed class LevelGame : IDisposable
+{
+    public readonly World World;
+    public readonly HeadlessHost Host;
+    public readonly LogCapture Log;
+    public readonly List<string> Tags = new();
+    public List<TagBehaviour>? FinalLeaderboard;
+
+    public LevelGame(int seed, int level)
+    {
+        Log = EmberChase.Engine.Log.Capture();
+        World = new World(seed) { ThrowOnComponentException = true };
+        Host = new HeadlessHost(World);
+        var store = new InMemoryPreferenceStore();
+        store.SetInt(LevelParameters.currentLevelToShowTag, level);
+        store.SetInt(LevelParameters.currentLevelTag, level);
+        GameBootstrap.Start(World, store, new GameSettings());
+        World.CreateObject("Test Level").AddComponent<TestLevelStarter>();
+        TagEvents.OnEntityTagged += OnTagged;
+        UINotificationTo.UpdateLeaderboard += OnLeaderboard;
+    }
+
+    public LevelController Controller => LevelController.instance!;
+
+    private void OnTagged(TagBehaviour tagger, TagBehaviour tagged) =>
+        Tags.Add($"frame {World.Time.FrameCount}: {tagger._playerName} tagged {tagged._playerName}");
+
+    private void OnLeaderboard(List<TagBehaviour> board) => FinalLeaderboard = [.. board];
+
+    /// <summary>Steps until the round has a result (at most the level's time and a margin).</summary>
+    public void PlayRound()
+    {
+        Assert.True(Host.StepUntil(() => FiniteStateMachine.currentLevelResult != LevelResult.NULL, 60 * 200), "the round never ended");
+    }
+
+    public string[] StateChanges() =>
+        Log.Lines().Where(l => l.StartsWith("GameState changed", StringComparison.Ordinal)).Select(l => l.Split(' ').Last()).ToArray();
+
+    /// <summary>Handlers on any event channel whose component has been destroyed.</summary>
+    public static List<string> HandlersOfDestroyedComponents()
+    {
+        var found = new List<string>();
+        Type[] channels = [typeof(GameEvents), typeof(PlayerEvents), typeof(GameplayEvents), typeof(TagEvents), typeof(UINotificationFrom),
+            typeof(UINotificationTo), typeof(HapticEvents), typeof(AudioEvents), typeof(PurchasingEvents), typeof(AdEvents)];
+        foreach (var channel in channels)
+            foreach (var field in channel.GetFields(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static))
+                if (field.GetValue(null) is Delegate handlers)
+                    foreach (var handler in handlers.GetInvocationList())
+                        if (handler.Target is Component { IsDestroyed: true } c)
+                            found.Add($"{channel.Name}.{field.Name} -> {c.GetType().Name} on {c.Name}");
+        return found;
+    }
+
+    public void Dispose()
+    {
+        TagEvents.OnEntityTagged -= OnTagged;
+        UINotificationTo.UpdateLeaderboard -= OnLeaderboard;
+        Log.Dispose();
+    }
+}
