@@ -43,7 +43,12 @@ public static class Program
     private static void StartGame(World world, IPreferenceStore store, LaunchOptions options)
     {
         GameBootstrap.Start(world, store);
-        if (options.TestLevel) world.CreateObject("Test Level").AddComponent<TestLevelStarter>();
+        if (options.TestLevel)
+        {
+            var testLevel = world.CreateObject("Test Level");
+            testLevel.AddComponent<TestLevelStarter>();
+            testLevel.AddComponent<RoundCommentary>();
+        }
     }
 
     private static int RunHeadless(World world, IPreferenceStore store, LaunchOptions options)
