@@ -16,9 +16,6 @@ public enum PlayerType
 /// </summary>
 public class TagBehaviour : Component, ITriggerListener
 {
-    private static readonly int winHash = Animator.StringToHash("Win");
-    private static readonly int looseHash = Animator.StringToHash("Loose");
-    private static readonly int getTaggedHash = Animator.StringToHash("GetTagged");
     private const float stunTime = 2.0f;
     private const float taggedLavaValue = 0.1f;
 
@@ -218,13 +215,13 @@ public class TagBehaviour : Component, ITriggerListener
         }
         if (_playerType == PlayerType.AI) aIController?.StopAIMovement();
         else PlayerEvents.RaisePlayerCanMove(false);
-        SetAnimatorBool(getTaggedHash, true);
+        SetAnimatorBool(AnimatorConstants.GetTaggedHash, true);
         Invoke(nameof(EntityStunned), stunTime);
     }
 
     private void EntityStunned()
     {
-        SetAnimatorBool(getTaggedHash, false);
+        SetAnimatorBool(AnimatorConstants.GetTaggedHash, false);
         if (_playerType == PlayerType.AI)
         {
             // Bots stay put once the level is over, like the player.
@@ -244,9 +241,9 @@ public class TagBehaviour : Component, ITriggerListener
         if (target is not null) aIController.currentTarget = target;
     }
 
-    public void PlayWinAnimation() => SetAnimatorTrigger(winHash);
+    public void PlayWinAnimation() => SetAnimatorTrigger(AnimatorConstants.WinHash);
 
-    public void PlayLooseAnimation() => SetAnimatorTrigger(looseHash);
+    public void PlayLooseAnimation() => SetAnimatorTrigger(AnimatorConstants.LooseHash);
 
     private void AssignColorBasedOnTagBehaviour()
     {

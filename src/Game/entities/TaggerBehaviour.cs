@@ -9,7 +9,6 @@ namespace EmberChase.Game;
 /// </summary>
 public class TaggerBehaviour : Component
 {
-    private static readonly int tagHitHash = Animator.StringToHash("TagHit");
 
     internal TagBehaviour? _taggedBehaviour;
     public Animator? _animator;
@@ -26,7 +25,7 @@ public class TaggerBehaviour : Component
             OnHitAnimationTrigger();
             return;
         }
-        _animator.SetTrigger(tagHitHash);
+        _animator.SetTrigger(AnimatorConstants.HitHash);
     }
 
     /// <summary>Called by the event at the hit frame of the "TagHit" animation.</summary>
