@@ -13,7 +13,7 @@ public static class GorillaModel
     /// <summary>Height of the hips bone above the feet.</summary>
     public const float HipsHeight = 0.75f;
     /// <summary>Top of the head above the feet, standing in the rest pose.</summary>
-    public const float Height = 1.62f;
+    public const float Height = 1.68f;
     /// <summary>Where a name tag floats above the feet.</summary>
     public const float NameTagHeight = 2.05f;
     /// <summary>Forward lean of the rest pose; the head and arms turn back by as much.</summary>
@@ -259,7 +259,7 @@ public static class GorillaModel
         meshes[(int)Part.Thigh] = Take(mb, "Gorilla Thigh" + suffix);
 
         Capsule(mb, fur, new Vector3(0f, -0.13f, 0f), 0.11f, 0.34f);
-        Ellipsoid(mb, darkSkin, new Vector3(0f, -0.33f, 0.07f), 0.12f, new Vector3(0.95f, 0.42f, 1.45f));
+        Ellipsoid(mb, darkSkin, new Vector3(0f, -0.347f, 0.07f), 0.12f, new Vector3(0.95f, 0.42f, 1.45f));
         meshes[(int)Part.Shin] = Take(mb, "Gorilla Shin" + suffix);
         return meshes;
     }

@@ -93,13 +93,11 @@ public static class PickupModels
         return visual;
     }
 
-    /// <summary>A one-off burst of <paramref name="color"/> that removes itself (the pickup effect templates).</summary>
-    public static SceneObject BuildPickupBurst(World world, string name, Color color)
+    /// <summary>A one-off burst of <paramref name="color"/> under <paramref name="parent"/> (the pickup effect templates).</summary>
+    public static ParticleEmitter AddPickupBurst(SceneObject parent, Vector3 localPosition, Color color)
     {
-        var obj = world.CreateObject(name);
-        obj.AddComponent<ParticleEmitter>(e => CharacterEffects.ConfigurePickupBurst(e, color));
-        obj.AddComponent<TimedDestroy>(d => d.lifetime = 1.2f);
-        return obj;
+        ArgumentNullException.ThrowIfNull(parent);
+        return parent.CreateChild("Burst", localPosition).AddComponent<ParticleEmitter>(e => CharacterEffects.ConfigurePickupBurst(e, color));
     }
 
     // On the spawn place, which sits on the ground: the shadow stays put while the visual bobs.
