@@ -49,7 +49,13 @@ public static class GameTemplates
     public static readonly IReadOnlyList<Template> PowerUps =
         Enum.GetValues<PowerUpKind>().Select(kind => new Template(kind.ToString(), w => BuildPowerUp(w, kind))).ToArray();
 
-    public static Template PowerUp(PowerUpKind kind) => PowerUps[(int)kind];
+    /// <summary>The template of <paramref name="kind"/>; an unknown kind gets the speed boost's, with a warning.</summary>
+    public static Template PowerUp(PowerUpKind kind)
+    {
+        if ((int)kind >= 0 && (int)kind < PowerUps.Count) return PowerUps[(int)kind];
+        Log.Warning("No power-up of kind " + (int)kind + "; the speed boost is used");
+        return PowerUps[0];
+    }
 
     // ---- entities ----
 

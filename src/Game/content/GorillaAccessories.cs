@@ -35,12 +35,18 @@ public static class GorillaAccessories
     public static string BoneOf(GorillaItem item) =>
         item is GorillaItem.Backpack ? HumanoidBones.Spine : HumanoidBones.Head;
 
-    /// <summary>Builds <paramref name="item"/> (active) on its bone of <paramref name="rig"/>, in <paramref name="color"/>.</summary>
+    /// <summary>
+    /// Builds <paramref name="item"/> (active) on its bone of <paramref name="rig"/>, in
+    /// <paramref name="color"/>; for anything that is not an item, an empty object on the head.
+    /// </summary>
     public static SceneObject Build(GorillaRig rig, GorillaItem item, Color color)
     {
         ArgumentNullException.ThrowIfNull(rig);
         if (item is < GorillaItem.Cap or > GorillaItem.Horns)
-            throw new ArgumentOutOfRangeException(nameof(item), item, "Not a wearable item.");
+        {
+            Log.Warning("Gorilla item " + (int)item + " is not a wearable item; nothing is shown for it");
+            return rig.Head.SceneObject.CreateChild("No Item");
+        }
         var bone = BoneOf(item) == HumanoidBones.Spine ? rig.Spine : rig.Head;
         var obj = bone.SceneObject.CreateChild(item.ToString());
         var mesh = MeshOf(item, color);

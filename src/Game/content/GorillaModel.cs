@@ -194,8 +194,6 @@ public static class GorillaModel
         }
     }
 
-    internal static Mesh MeshOf(CharacterLook look, int part) => MeshesFor(look)[part];
-
     // ---- the parts ----
 
     private static Mesh[] BuildMeshes(CharacterLook look)

@@ -70,6 +70,11 @@ public static class PickupModels
     public static SceneObject BuildPowerUpVisual(SceneObject parent, PowerUpKind kind)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        if (!Enum.IsDefined(kind))
+        {
+            Log.Warning("No power-up of kind " + (int)kind + "; it looks like a speed boost");
+            kind = PowerUpKind.SpeedBoost;
+        }
         var color = ColorOf(kind);
         var (icon, ring, material) = PowerUpMeshes(kind);
         parent.CreateChild("Ring", new Vector3(0f, 0.03f, 0f)).AddComponent<MeshRenderer>(r =>
@@ -136,7 +141,7 @@ public static class PickupModels
 
     private static (Mesh Icon, Mesh Ring, Material Material) PowerUpMeshes(PowerUpKind kind)
     {
-        var i = Math.Clamp((int)kind, 0, 4);
+        var i = (int)kind;
         lock (s_lock)
         {
             if (s_icons[i] is null)

@@ -156,4 +156,19 @@ public sealed class GorillaModelTests
         Assert.True(heights.Max() - heights.Min() > spinner.bobHeight);
         Assert.True(rotations.Count > 50);
     }
+
+    [Fact]
+    public void UnknownItemsAndPowerUpKindsFallBackWithAWarning()
+    {
+        var rig = Build();
+        using var log = Log.Capture();
+
+        var item = GorillaAccessories.Build(rig, (GorillaItem)42, Color.White);
+        var icon = PickupModels.BuildPowerUpVisual(_world.CreateObject("Place"), (PowerUpKind)7);
+
+        Assert.Null(item.GetComponent<MeshRenderer>());
+        Assert.Same(PickupModels.BuildPowerUpVisual(_world.CreateObject("Place 2"), PowerUpKind.SpeedBoost).GetComponent<MeshRenderer>()!.Mesh,
+            icon.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count());
+    }
 }
