@@ -25,6 +25,7 @@ public static partial class Benchmarks
         ("engine", EngineOverhead),
         ("nav", Navigation),
         ("window", Window),
+        ("round", Round),
     };
 
     public static void Report(string name, double value, string unit) =>

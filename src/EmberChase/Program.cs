@@ -23,6 +23,8 @@ public static class Program
         Log.AddSink(new ConsoleLogSink());
 
         var world = new World(options.Seed ?? Environment.TickCount);
+        GameScenes.levelLayoutOverride = options.Level;
+        SpectatorCamera.followBotAtStart = options.FollowBot;
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         if (options.Headless) return RunHeadless(world, store, options);
 
@@ -31,10 +33,22 @@ public static class Program
         if (options.Showcase) Showcase.Build(world, host);
         else
         {
-            GameBootstrap.Start(world, store);
-            host.Add(new TitleCardLayer());
+            StartGame(world, store, options);
+            // The title card stands in for the menu, over the circling level.
+            if (!options.TestLevel) host.Add(new TitleCardLayer { DrawBackground = false });
         }
         return host.Run(store.Flush);
+    }
+
+    private static void StartGame(World world, IPreferenceStore store, LaunchOptions options)
+    {
+        GameBootstrap.Start(world, store);
+        if (options.TestLevel)
+        {
+            var testLevel = world.CreateObject("Test Level");
+            testLevel.AddComponent<TestLevelStarter>();
+            testLevel.AddComponent<RoundCommentary>();
+        }
     }
 
     private static int RunHeadless(World world, IPreferenceStore store, LaunchOptions options)
@@ -45,7 +59,7 @@ public static class Program
             Console.Error.WriteLine("--showcase needs the window.");
             return 2;
         }
-        GameBootstrap.Start(world, store);
+        StartGame(world, store, options);
         new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
         store.Flush();
         return 0;

@@ -45,7 +45,7 @@ public sealed class BootstrapTests
     }
 
     [Fact]
-    public void FourteenPlaceholderLevelsStandBesideTheMainScene()
+    public void FourteenLevelScenesEachBuildTheirOwnLevelBesideTheMainScene()
     {
         var world = new World();
         var host = new HeadlessHost(world);
@@ -58,9 +58,11 @@ public sealed class BootstrapTests
             host.Step();
             Assert.True(load.Succeeded);
             Assert.Equal("Level " + i, load.Scene!.Name);
-            Assert.Equal("Level " + i, Assert.Single(load.Scene.RootObjects).Name);
+            Assert.Contains(load.Scene.RootObjects, o => o.Name == LevelSceneBuilder.rootName + " " + LevelAssets.LoadLevel(i).Name);
+            Assert.NotNull(load.Scene.FindComponent<LevelController>());
             world.Scenes.Unload(i);
             host.Step();
+            Assert.Null(LevelController.instance);
         }
     }
 }

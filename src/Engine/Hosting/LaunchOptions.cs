@@ -15,6 +15,10 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; private set; }
     public bool TestLevel { get; private set; }
     public bool Showcase { get; private set; }
+    /// <summary>Developers: the level layout (1 to 14) every level scene is built from; not in the usage text.</summary>
+    public int? Level { get; private set; }
+    /// <summary>Developers: the spectator camera rides behind a random bot instead of circling.</summary>
+    public bool FollowBot { get; private set; }
 
     public const string Usage = """
         Usage: EmberChase [options]
@@ -47,6 +51,11 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--test-level": o.TestLevel = true; break;
                 case "--showcase": o.Showcase = true; break;
+                case "--follow-bot": o.FollowBot = true; break;
+                case "--level":
+                    if (!TryInt(Value(), out var level) || level < 1 || level > 14) { error = "--level needs a level number from 1 to 14."; return null; }
+                    o.Level = level;
+                    break;
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;
                 case "--frames":
                     if (!TryInt(Value(), out var frames) || frames < 0) { error = "--frames needs a whole number of frames (0 or more)."; return null; }

@@ -17,8 +17,21 @@ public static class GameScenes
         for (var i = 1; i <= LevelParameters._totalLevels; i++)
         {
             var name = LevelSceneName(i);
-            world.Scenes.Register(i, name, _ => BuildLevelPlaceholder(world, name));
+            var buildIndex = i;
+            world.Scenes.Register(i, name, scene => BuildLevel(world, scene, buildIndex));
         }
+    }
+
+    /// <summary>
+    /// A developer's choice of level layout: when set, every level scene is built from this level
+    /// file instead of its own (the scene indices and the saved progress stay as they are).
+    /// </summary>
+    public static int? levelLayoutOverride;
+
+    private static void BuildLevel(World world, Scene scene, int buildIndex)
+    {
+        var level = LevelAssets.LoadLevel(levelLayoutOverride ?? buildIndex);
+        LevelSceneBuilder.Build(world, scene, level);
     }
 
     private static void BuildMain(World world, GameSettings settings)
@@ -32,6 +45,15 @@ public static class GameScenes
             g.offlineBotNameListText = botNames;
         });
         BuildSceneController(world);
+        var profiles = DifficultyProfiles.Load();
+        world.CreateObject("DifficultyManager").AddComponent<DifficultyManager>(d =>
+        {
+            d.normalDifficultyProfiles = profiles.normalDifficultyProfiles;
+            d.proDifficultyProfiles = profiles.proDifficultyProfiles;
+        });
+        // Blob shadows sit on the level's ground rather than at their object's height.
+        world.Rendering.GroundProbe ??= p =>
+            world.Physics.Raycast(p, -Vector3.UnitY, out var hit, 30f, GameLayers.GroundMask, QueryTriggerInteraction.Ignore) ? hit.Point.Y : null;
     }
 
     // The fade overlay sits above every other canvas and starts hidden.
@@ -48,7 +70,4 @@ public static class GameScenes
             c.sceneLoadTime = 1.0f;
         });
     }
-
-    // Stands in until the real levels are built.
-    private static void BuildLevelPlaceholder(World world, string name) => world.CreateObject(name);
 }

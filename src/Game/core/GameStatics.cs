@@ -31,5 +31,7 @@ public static class GameStatics
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        GameScenes.levelLayoutOverride = null;
+        SpectatorCamera.followBotAtStart = false;
     }
 }

@@ -7,7 +7,7 @@ public class LaunchOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level"], out var error);
+        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level", "--level", "14", "--follow-bot"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless && o.TestLevel);
@@ -16,6 +16,8 @@ public class LaunchOptionsTests
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(LogLevel.Warning, o.LogLevel);
+        Assert.Equal(14, o.Level);
+        Assert.True(o.FollowBot);
     }
 
     [Theory]
@@ -25,6 +27,8 @@ public class LaunchOptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--log-level", "loud")]
     [InlineData("--data-dir")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "15")]
     public void RejectsBadOptionsWithAMessage(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -1,0 +1,107 @@
+using System.Numerics;
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+/// <summary>
+/// The level's camera while nobody steers: it circles the level slowly, high enough to see the
+/// whole chase, or rides behind a bot picked at random. F2 in the window switches between the two
+/// (and picks another bot). Low priority, so any gameplay camera takes over.
+/// </summary>
+public sealed class SpectatorCamera : Component
+{
+    public const int spectatorPriority = -10;
+
+    /// <summary>New spectator cameras start behind a bot (the developer's --follow-bot).</summary>
+    public static bool followBotAtStart;
+
+    /// <summary>The point circled: the middle of the level at ground height.</summary>
+    public Transform? orbitCentre;
+    /// <summary>The level's larger horizontal size; the orbit is laid out from it.</summary>
+    public float levelExtent = 60f;
+    public float orbitDegreesPerSecond = 5f;
+    /// <summary>Ride behind a random bot instead of circling.</summary>
+    public bool followRandomBot;
+    /// <summary>Seeds the choice of bot; the camera never draws from the world's random numbers.</summary>
+    public int seed = 1;
+
+    private VirtualCamera? _camera;
+    private GameRandom? _random;
+    private Transform? _followed;
+    private readonly List<NavMeshAgent> _bots = new();
+
+    public VirtualCamera? Camera => _camera;
+    /// <summary>The bot being followed, or null while circling.</summary>
+    public Transform? Followed => _followed;
+
+    protected override void Awake()
+    {
+        _random = new GameRandom(seed);
+        followRandomBot |= followBotAtStart;
+        _camera = SceneObject.AddComponent<VirtualCamera>(c =>
+        {
+            c.Priority = spectatorPriority;
+            c.FieldOfView = 55f;
+            c.FarClip = 500f;
+        });
+        Orbit();
+    }
+
+    protected override void Update()
+    {
+        if (World.Input.WasPressed(Key.F2))
+        {
+            followRandomBot = !followRandomBot || _followed is null;
+            _followed = null;
+        }
+        if (!followRandomBot)
+        {
+            if (_followed is not null || _camera!.Kind != CameraKind.Orbit) Orbit();
+            return;
+        }
+        if (_followed is { IsDestroyed: false }) return;
+        FollowRandomBot();
+    }
+
+    /// <summary>Circles the level's middle, about 36 degrees down, fitting the level into the view.</summary>
+    public void Orbit()
+    {
+        _followed = null;
+        var c = _camera!;
+        c.Kind = CameraKind.Orbit;
+        c.Target = orbitCentre;
+        c.OrbitSpeed = orbitDegreesPerSecond;
+        c.OrbitRadius = levelExtent * 0.8f;
+        c.OrbitHeight = levelExtent * 0.58f;
+        c.LookHeight = 0f;
+        c.Damping = 0f;
+    }
+
+    /// <summary>Rides behind a bot chosen at random; keeps circling while there is none.</summary>
+    public bool FollowRandomBot()
+    {
+        _bots.Clear();
+        if (LevelController.instance is { IsDestroyed: false } level)
+        {
+            var board = level._leaderBoard;
+            for (var i = 0; i < board.Count; i++)
+                if (board[i] is { IsDestroyed: false } b && b.SceneObject.GetComponentInParent<NavMeshAgent>() is { } agent)
+                    _bots.Add(agent);
+        }
+        if (_bots.Count == 0)
+        {
+            if (_camera!.Kind != CameraKind.Orbit) Orbit();
+            return false;
+        }
+        _followed = _bots[_random!.Range(0, _bots.Count)].Transform;
+        _bots.Clear();
+        var c = _camera!;
+        c.Kind = CameraKind.ThirdPersonFollow;
+        c.Target = _followed;
+        c.Distance = 7f;
+        c.ShoulderOffset = new Vector3(0f, 2.6f, 0f);
+        c.Damping = 0.35f;
+        c.ResetFollowState();
+        return true;
+    }
+}
