@@ -7,6 +7,9 @@ namespace EmberChase.Game;
 public sealed record LevelTemplates(Template? Player, Template? Bot, Template? Coin, Template[] PowerUps)
 {
     public static readonly LevelTemplates None = new(null, null, null, []);
+
+    /// <summary>The game's own entities and pickups.</summary>
+    public static readonly LevelTemplates Game = new(GameTemplates.Player, GameTemplates.Bot, GameTemplates.Coin, GameTemplates.PowerUps.ToArray());
 }
 
 /// <summary>What <see cref="LevelSceneBuilder.Build"/> made, for the scene's callers and for checks.</summary>
@@ -42,7 +45,7 @@ public static class LevelSceneBuilder
     public const float multipleCoinSpawnDelta = 1.2f;
 
     public static BuiltLevel Build(World world, Scene scene, LevelFile level) =>
-        Build(world, scene, level, LevelTemplates.None);
+        Build(world, scene, level, LevelTemplates.Game);
 
     public static BuiltLevel Build(World world, Scene scene, LevelFile level, LevelTemplates templates)
     {

@@ -1,0 +1,174 @@
+using System.Numerics;
+using EmberChase.Engine;
+
+namespace EmberChase.Game.Tests.Content;
+
+public sealed class GorillaModelTests
+{
+    private readonly World _world = new(5) { ThrowOnComponentException = true };
+
+    private GorillaRig Build(CharacterLook? look = null) =>
+        GorillaModel.Build(_world, _world.CreateObject("Holder").Transform, look);
+
+    /// <summary>Lowest and highest world height of the renderers' vertices.</summary>
+    private static (float Min, float Max) Heights(IEnumerable<MeshRenderer> renderers)
+    {
+        var (min, max) = (float.MaxValue, float.MinValue);
+        foreach (var r in renderers)
+        foreach (var p in r.Mesh!.Positions)
+        {
+            var y = Vector3.Transform(p, r.Transform.WorldMatrix).Y;
+            (min, max) = (MathF.Min(min, y), MathF.Max(max, y));
+        }
+        return (min, max);
+    }
+
+    [Fact]
+    public void TheRestPoseStandsOnItsFeetWithKnucklesNearTheGround()
+    {
+        var rig = Build();
+
+        Assert.Equal(HumanoidBones.All, rig.Bones.Select(b => b.Name));
+        Assert.Equal(GorillaModel.HipsHeight, rig.Hips.Position.Y, 3);
+        var (feet, top) = Heights(rig.PartRenderers);
+        Assert.InRange(feet, -0.01f, 0.01f);
+        Assert.InRange(top, GorillaModel.Height - 0.05f, GorillaModel.Height + 0.05f);
+        // Long arms: the fists hang close to the ground for the knuckle walk.
+        var fists = rig.PartRenderers.Where(r => r.Name.StartsWith("Forearm", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, fists.Length);
+        Assert.InRange(Heights(fists).Min, 0.02f, 0.25f);
+        // The head and the arms turn back the spine's lean, so the face looks ahead.
+        Assert.True(Vector3.Dot(rig.Head.Forward, Vector3.UnitZ) > 0.999f);
+    }
+
+    [Fact]
+    public void OneRendererCarriesTheBlockTheOtherBodyPartsFollowIt()
+    {
+        var rig = Build();
+
+        var parts = rig.PartRenderers.ToArray();
+        Assert.Same(rig.BodyRenderer, parts[0]);
+        Assert.Null(rig.BodyRenderer.BlockSource);
+        Assert.All(parts.Where(r => r.Material!.Shader == ShaderKind.Character && r != rig.BodyRenderer),
+            r => Assert.Same(rig.BodyRenderer, r.BlockSource));
+        // No part is named like a bone, so the animator binds the bones themselves.
+        Assert.All(parts, r => Assert.DoesNotContain(r.Name, HumanoidBones.All));
+    }
+
+    [Fact]
+    public void GorillasOfOneLookShareTheirMeshesAndOtherLooksDiffer()
+    {
+        var a = Build().PartRenderers.Select(r => r.Mesh).ToArray();
+        var b = Build().PartRenderers.Select(r => r.Mesh).ToArray();
+        var c = Build(CharacterLook.ShopCharacters[0]).PartRenderers.Select(r => r.Mesh).ToArray();
+
+        Assert.Equal(a, b);
+        Assert.All(a.Zip(c), pair => Assert.NotSame(pair.First, pair.Second));
+    }
+
+    [Fact]
+    public void ShopCharactersHaveTheirOwnNamesColoursAndItems()
+    {
+        var looks = CharacterLook.ShopCharacters;
+
+        Assert.Equal(9, looks.Count);
+        Assert.Equal(looks.Count + 1, looks.Select(l => l.Name).Append(CharacterLook.Default.Name).Distinct().Count());
+        Assert.Equal(looks.Count, looks.Select(l => l.Fur).Distinct().Count());
+        Assert.Equal(looks.Count, looks.Select(l => l.Item).Distinct().Count());
+        Assert.Same(CharacterLook.Default, CharacterLook.ForShopItem(-1));
+        Assert.Same(CharacterLook.Default, CharacterLook.ForShopItem(9));
+        Assert.Same(looks[4], CharacterLook.ForShopItem(4));
+    }
+
+    [Fact]
+    public void ItemsWaitHiddenOnTheirBonesAndOneCanBeWornAtATime()
+    {
+        var rig = Build();
+
+        var items = GorillaModel.AddAccessories(rig);
+
+        Assert.Equal(Enum.GetValues<GorillaItem>().Where(i => i != GorillaItem.None).Select(i => i.ToString()), items.Select(i => i.Name));
+        Assert.All(items, i => Assert.False(i.ActiveSelf));
+        Assert.All(items, i => Assert.Equal(GorillaAccessories.BoneOf(Enum.Parse<GorillaItem>(i.Name)), i.Transform.Parent!.Name));
+        rig.Wear(GorillaItem.Crown);
+        rig.Wear(GorillaItem.Horns);
+        Assert.Equal(["Horns"], items.Where(i => i.ActiveSelf).Select(i => i.Name));
+        rig.Wear(GorillaItem.None);
+        Assert.DoesNotContain(items, i => i.ActiveSelf);
+    }
+
+    [Fact]
+    public void ShowingAShopCharacterDressesTheGorillaAndHidingItUndresses()
+    {
+        var rig = Build();
+        var skins = GorillaModel.AddCharacterSkins(rig);
+        var defaultTorso = rig.BodyRenderer.Mesh;
+        new HeadlessHost(_world).Step();
+
+        skins[2].SetActive(true);
+        Assert.Same(CharacterLook.ShopCharacters[2], rig.Look);
+        Assert.NotSame(defaultTorso, rig.BodyRenderer.Mesh);
+
+        // A new character shown before the old one is hidden keeps its colours.
+        skins[5].SetActive(true);
+        skins[2].SetActive(false);
+        Assert.Same(CharacterLook.ShopCharacters[5], rig.Look);
+        Assert.True(skins[5].GetComponentInChildren<MeshRenderer>()!.SceneObject.ActiveInHierarchy);
+
+        skins[5].SetActive(false);
+        Assert.Same(CharacterLook.Default, rig.Look);
+        Assert.Same(defaultTorso, rig.BodyRenderer.Mesh);
+    }
+
+    [Fact]
+    public void TheHitClipOfTheGorillaAnimationsLandsThroughTheTagger()
+    {
+        // The hit frame calls the tagger's operation by name; both controllers keep that event.
+        foreach (var controller in new[] { GorillaAnimations.Player, GorillaAnimations.Bot })
+        {
+            var hit = controller.FindState(CharacterAnimatorController.TagHitState)!;
+            Assert.Contains(hit.Clip!.Events, e => e.Operation == nameof(TaggerBehaviour.OnHitAnimationTrigger));
+            Assert.Equal(
+                ["Speed", "MotionSpeed", "Grounded", "FreeFall", "Jump", "GetTagged", "Win", "Loose", "TagHit"],
+                controller.Parameters.Select(p => p.Name));
+        }
+    }
+
+    [Fact]
+    public void PickupsSpinAndBobAboutWhereTheyWerePut()
+    {
+        var holder = _world.CreateObject("Place");
+        var visual = PickupModels.BuildPowerUpVisual(holder, PowerUpKind.CoinMagnet);
+        var spinner = visual.GetComponent<PickupSpinner>()!;
+        var host = new HeadlessHost(_world, 0.05f);
+        var rest = visual.Transform.LocalPosition;
+
+        var heights = new List<float>();
+        var rotations = new HashSet<Quaternion>();
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            heights.Add(visual.Transform.LocalPosition.Y - rest.Y);
+            rotations.Add(visual.Transform.LocalRotation);
+        }
+
+        Assert.All(heights, h => Assert.InRange(h, -spinner.bobHeight - 1e-4f, spinner.bobHeight + 1e-4f));
+        Assert.True(heights.Max() - heights.Min() > spinner.bobHeight);
+        Assert.True(rotations.Count > 50);
+    }
+
+    [Fact]
+    public void UnknownItemsAndPowerUpKindsFallBackWithAWarning()
+    {
+        var rig = Build();
+        using var log = Log.Capture();
+
+        var item = GorillaAccessories.Build(rig, (GorillaItem)42, Color.White);
+        var icon = PickupModels.BuildPowerUpVisual(_world.CreateObject("Place"), (PowerUpKind)7);
+
+        Assert.Null(item.GetComponent<MeshRenderer>());
+        Assert.Same(PickupModels.BuildPowerUpVisual(_world.CreateObject("Place 2"), PowerUpKind.SpeedBoost).GetComponent<MeshRenderer>()!.Mesh,
+            icon.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count());
+    }
+}
