@@ -11,6 +11,10 @@ public static partial class Benchmarks
 
     private static void Round()
     {
+        // Compile the round's paths to their final tier first, and fill the timer's text cache
+        // (a run does that once, in its first minute), so the figures show the steady state.
+        RoundFrames(100, report: false);
+        for (var s = 0; s < 3600; s++) StringManager.CovertTimeToString(s);
         foreach (var entities in new[] { 12, 30, 100 }) RoundFrames(entities);
         LevelLoads();
     }
@@ -20,7 +24,7 @@ public static partial class Benchmarks
     /// bots replaced by <paramref name="entities"/> - 1 of them (more than the spawn points: the
     /// spawner reuses points with an offset). Measured once every bot is out and the round runs.
     /// </summary>
-    private static void RoundFrames(int entities)
+    private static void RoundFrames(int entities, bool report = true)
     {
         GameStatics.ResetAll();
         var world = new World(17);
@@ -56,12 +60,46 @@ public static partial class Benchmarks
         var spawned = LevelController.instance?._leaderBoard.Count ?? 0;
         if (spawned != entities) Console.WriteLine($"round.entities_{entities}: only {spawned} entities spawned");
 
-        var (mean, p99, bytes) = Measure(() => world.Frame(1f / 60f), warmup: 600, frames: 3000);
+        if (!report)
+        {
+            for (var i = 0; i < 3000; i++) world.Frame(1f / 60f);
+            return;
+        }
+
+        // The first minute is a round as the game plays it: coin and power-up waves, tags,
+        // jumps. After it the waves are used up; what still allocates then is the steady state.
         var name = $"round.entities_{entities}";
+        var (mean, p99, bytes, allocating) = RunFrames(world, 3600);
         Report(name + ".frame.mean", mean, "ms");
         Report(name + ".frame.p99", p99, "ms");
-        Report(name + ".bytes_per_frame", bytes, "B");
+        Report(name + ".first_minute.bytes_per_frame", bytes, "B");
+        Report(name + ".first_minute.allocating_frames", allocating, "%");
+        (mean, _, bytes, allocating) = RunFrames(world, 3000);
+        Report(name + ".steady.frame.mean", mean, "ms");
+        Report(name + ".steady.bytes_per_frame", bytes, "B");
+        Report(name + ".steady.allocating_frames", allocating, "%");
         Report(name + ".tagged_at_end", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
+    }
+
+    /// <summary>Frame times, bytes per frame, and the share of frames that allocated anything at all.</summary>
+    private static (double Mean, double P99, double Bytes, double AllocatingPercent) RunFrames(World world, int count)
+    {
+        var times = new double[count];
+        var allocating = 0;
+        long total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            world.Frame(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            total += bytes;
+            if (bytes > 0) allocating++;
+        }
+        var mean = times.Average();
+        Array.Sort(times);
+        return (mean, times[(int)(count * 0.99)], total / (double)count, 100.0 * allocating / count);
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public class AIController : Component
     internal bool _isInFrenzyMode;
 
     private Action? _copyPositionToAgent;
+    // The jump arc, kept between jumps; the path tween copies it when it starts.
+    private readonly Vector3[] _jumpPoints = new Vector3[BezierCurveUtils.pathWaypointCount];
 
     /// <summary>Where the bot heads next: a waypoint or an entity's tag component.</summary>
     public Transform? currentTarget
@@ -169,7 +171,8 @@ public class AIController : Component
         var agent = _navigationAgent;
         if (agent is null) yield break;
         agent.UpdatePosition = false;
-        var waypoints = BezierCurveUtils.GetPathWaypoints(Transform.Position, link.EndPos);
+        var count = BezierCurveUtils.GetPathWaypoints(Transform.Position, link.EndPos, _jumpPoints);
+        var waypoints = _jumpPoints;
 
         while (true)
         {
@@ -182,7 +185,7 @@ public class AIController : Component
 
         var startTime = World.Time.Time;
         // The agent keeps simulating during the arc; it must know where the body is.
-        var tween = Transform.TweenPath(waypoints, jumpSpeed)
+        var tween = Transform.TweenPath(waypoints.AsSpan(0, count), jumpSpeed)
             .SetSpeedBased()
             .SetEase(Ease.Linear)
             .OnUpdate(_copyPositionToAgent ??= CopyPositionToAgent);

@@ -14,14 +14,37 @@ public static class BezierCurveUtils
     /// control point sits 0.15 × distance above the higher end, so the curve itself peaks half of
     /// that (0.075 × distance) above it when both ends are level.
     /// </summary>
-    public static Vector3[] GetPathWaypoints(Vector3 currentPos, Vector3 destinationPos)
+    public static Vector3[] GetPathWaypoints(Vector3 currentPos, Vector3 destinationPos) =>
+        GenerateBezierQuadraticCurvePoints(currentPos, arcSegments, ControlPoint(currentPos, destinationPos), destinationPos).ToArray();
+
+    /// <summary>Number of points <see cref="GetPathWaypoints(Vector3, Vector3, Span{Vector3})"/> writes.</summary>
+    public const int pathWaypointCount = arcSegments + 1;
+
+    /// <summary>
+    /// The same points as <see cref="GetPathWaypoints(Vector3, Vector3)"/>, written into
+    /// <paramref name="into"/> (at least <see cref="pathWaypointCount"/> long) so a bot can jump
+    /// again and again without new arrays. Returns the number written.
+    /// </summary>
+    public static int GetPathWaypoints(Vector3 currentPos, Vector3 destinationPos, Span<Vector3> into)
+    {
+        var curvePoint = ControlPoint(currentPos, destinationPos);
+        var step = 1f / arcSegments;
+        var n = 0;
+        for (var t = 0f; t <= 1f && n < into.Length; t += step)
+        {
+            var u = 1f - t;
+            into[n++] = u * u * currentPos + 2f * t * u * curvePoint + t * t * destinationPos;
+        }
+        return n;
+    }
+
+    private static Vector3 ControlPoint(Vector3 currentPos, Vector3 destinationPos)
     {
         var distance = Vector3.Distance(currentPos, destinationPos);
-        var curvePoint = new Vector3(
+        return new Vector3(
             (currentPos.X + destinationPos.X) * 0.5f,
             MathF.Max(currentPos.Y, destinationPos.Y) + distance * arcHeightPerDistance,
             (currentPos.Z + destinationPos.Z) * 0.5f);
-        return GenerateBezierQuadraticCurvePoints(currentPos, arcSegments, curvePoint, destinationPos).ToArray();
     }
 
     /// <summary>

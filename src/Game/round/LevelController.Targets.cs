@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using EmberChase.Engine;
 
 namespace EmberChase.Game;
@@ -9,6 +10,7 @@ public sealed partial class LevelController
 {
     private readonly List<TagBehaviour> _targetCandidates = new();
     private readonly DistanceComparer _distanceComparer = new();
+    private Comparison<TagBehaviour>? _compareByDistance;
     private bool _hasWarnedNoWaypoints;
 
     public Transform? GetRandomWaypoint()
@@ -61,7 +63,9 @@ public sealed partial class LevelController
     public void SortByDistance(List<TagBehaviour> tagBehaviours, Vector3 basePosition)
     {
         _distanceComparer.basePosition = basePosition;
-        tagBehaviours.Sort(_distanceComparer);
+        // List.Sort with a comparer wraps it in a new delegate on every call; a tagged bot whose
+        // targets are all tagged asks every frame, so sort the span with one kept delegate.
+        CollectionsMarshal.AsSpan(tagBehaviours).Sort(_compareByDistance ??= _distanceComparer.Compare);
     }
 
     /// <summary>

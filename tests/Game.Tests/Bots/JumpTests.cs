@@ -24,6 +24,10 @@ public sealed class JumpTests
         var points = BezierCurveUtils.GetPathWaypoints(from, to);
 
         Assert.Equal(16, points.Length);
+        // The bots jump with the buffer-filling form; it must give the very same points.
+        var buffer = new Vector3[BezierCurveUtils.pathWaypointCount];
+        Assert.Equal(16, BezierCurveUtils.GetPathWaypoints(from, to, buffer));
+        Assert.Equal(points, buffer);
         Assert.Equal(from, points[0]);
         Assert.Equal(to, points[^1]);
         var control = new Vector3(1f + across / 2f, MathF.Max(fromY, toY) + 0.15f * distance, -3f);

@@ -41,7 +41,7 @@ public sealed class LevelRoundTests
         Assert.True(old.IsDestroyed && oldPlayer.IsDestroyed && oldSpawner.IsDestroyed);
         Assert.Equal(levelIndex, fresh.SceneObject.Scene!.BuildIndex);
         Assert.Equal(file.SpawnPoints.Count - 1, fresh._spawnPoints.Count);
-        Assert.Equal([fresh._playerBehaviour], fresh._leaderBoard);
+        Assert.Equal([fresh._playerBehaviour!], fresh._leaderBoard);
         Assert.Equal(data.taggedBots, fresh._currentTaggedEntities);
         Assert.Equal(data.totalLevelTime, fresh._elapsedTime);
         Assert.Equal(0, fresh._currentSpawnedCoins);
