@@ -35,7 +35,7 @@ public static class Program
         {
             StartGame(world, store, options);
             // The title card stands in for the menu, over the circling level.
-            if (!options.TestLevel) host.Add(new TitleCardLayer { DrawBackground = false });
+            if (!options.TestLevel) TitleCard.Build(world);
         }
         return host.Run(store.Flush);
     }
