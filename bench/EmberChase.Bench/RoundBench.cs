@@ -15,6 +15,9 @@ public static partial class Benchmarks
         // (a run does that once, in its first minute), so the figures show the steady state.
         RoundFrames(100, report: false);
         for (var s = 0; s < 3600; s++) StringManager.CovertTimeToString(s);
+        // Pickup meshes are made on their first placement in a run; make them all now.
+        var scratch = new World(1);
+        foreach (var template in GameTemplates.PowerUps.Append(GameTemplates.Coin)) template.Instantiate(scratch, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         foreach (var entities in new[] { 12, 30, 100 }) RoundFrames(entities);
         LevelLoads();
     }

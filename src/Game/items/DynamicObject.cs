@@ -69,6 +69,9 @@ public class DynamicObject : Component
     public float sizeFrom;
 
     internal Tween? _pulseTween;
+    // Made once: a pulse every few seconds would otherwise make two closures each time.
+    private Func<Vector3>? _getScale;
+    private Action<Vector3>? _setScale;
     internal float _swingAngle;
     private bool _warnedBounds;
 
@@ -183,7 +186,17 @@ public class DynamicObject : Component
     {
         if (_pulseTween is { IsActive: true }) return;
         var s = Transform.LocalScale.X;
-        if (s < sizeFrom + pulseMargin) _pulseTween = Transform.TweenLocalScale(sizeTo, scaleTime);
-        else if (s > sizeTo - pulseMargin) _pulseTween = Transform.TweenLocalScale(sizeFrom, scaleTime);
+        if (s < sizeFrom + pulseMargin) _pulseTween = TweenScale(sizeTo);
+        else if (s > sizeTo - pulseMargin) _pulseTween = TweenScale(sizeFrom);
     }
+
+    private Tween TweenScale(float size)
+    {
+        _getScale ??= () => Transform.LocalScale;
+        _setScale ??= v => Transform.LocalScale = v;
+        return World.Tweens.To(_getScale, _setScale, new Vector3(size), scaleTime);
+    }
+
+    // The pulse is not bound to the object (that would need a fresh closure); it ends with it.
+    protected override void OnDestroy() => _pulseTween?.Kill();
 }

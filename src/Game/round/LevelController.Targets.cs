@@ -8,7 +8,6 @@ namespace EmberChase.Game;
 // the shared fallback of every rule; null comes back only from a level without waypoints.
 public sealed partial class LevelController
 {
-    private readonly List<TagBehaviour> _targetCandidates = new();
     private readonly DistanceComparer _distanceComparer = new();
     private Comparison<TagBehaviour>? _compareByDistance;
     private bool _hasWarnedNoWaypoints;
@@ -43,20 +42,32 @@ public sealed partial class LevelController
     /// <summary>As <see cref="AssignRandomTarget(Vector3)"/>, but the farthest.</summary>
     public Transform? AssignFarTarget(Vector3 position) => PickByDistance(position, nearest: false);
 
+    // Only the first or last entry of the sorted candidates is ever used, and entities at equal
+    // distances may come in either order, so one pass for the extreme gives the same pick as a
+    // sort. Tagged bots ask every frame once their targets are all tagged: a sort per bot per
+    // frame made the round grow with the square of the crowd.
     private Transform? PickByDistance(Vector3 position, bool nearest)
     {
-        var candidates = _targetCandidates;
-        candidates.Clear();
+        var pick = Extreme(position, nearest, unmarkedOnly: true) ?? Extreme(position, nearest, unmarkedOnly: false);
+        return pick is not null ? pick.Transform : GetSharedWayPoint();
+    }
+
+    private TagBehaviour? Extreme(Vector3 position, bool nearest, bool unmarkedOnly)
+    {
+        TagBehaviour? best = null;
+        var bestDistance = 0f;
         for (var i = 0; i < tagBehaviours.Count; i++)
-            if (!tagBehaviours[i].isAlreadyAssignedAsTarget) candidates.Add(tagBehaviours[i]);
-        if (candidates.Count == 0)
-            for (var i = 0; i < tagBehaviours.Count; i++)
-                if (!tagBehaviours[i].IsTagged) candidates.Add(tagBehaviours[i]);
-        if (candidates.Count == 0) return GetSharedWayPoint();
-        SortByDistance(candidates, position);
-        var pick = nearest ? candidates[0] : candidates[^1];
-        candidates.Clear();
-        return pick.Transform;
+        {
+            var entity = tagBehaviours[i];
+            if (unmarkedOnly ? entity.isAlreadyAssignedAsTarget : entity.IsTagged) continue;
+            var distance = Vector3.Distance(entity.Transform.Position, position);
+            if (best is null || (nearest ? distance < bestDistance : distance > bestDistance))
+            {
+                best = entity;
+                bestDistance = distance;
+            }
+        }
+        return best;
     }
 
     /// <summary>Sorts in place, nearest to <paramref name="basePosition"/> first; ties in any order.</summary>
