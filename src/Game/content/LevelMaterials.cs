@@ -64,6 +64,19 @@ public static class LevelMaterials
         return SurfaceStyle.Plain;
     }
 
+    /// <summary>
+    /// Near-white colours lose their top: sun and sky light add up to more than 1 on a lit face,
+    /// and snow or marble would draw as flat white without any shading.
+    /// </summary>
+    public static Color Tame(Color color)
+    {
+        var luma = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+        const float knee = 0.72f;
+        if (luma <= knee) return color;
+        var k = (knee + (luma - knee) * 0.45f) / luma;
+        return new Color(color.R * k, color.G * k, color.B * k, color.A);
+    }
+
     /// <summary>One material per palette key, named after it.</summary>
     public static Dictionary<string, Material> Create(Palette palette)
     {
@@ -74,7 +87,7 @@ public static class LevelMaterials
 
     public static Material Create(string key, Color color)
     {
-        var material = new Material(key, color);
+        var material = new Material(key, Tame(color));
         switch (StyleOf(key))
         {
             case SurfaceStyle.Grass:

@@ -63,7 +63,7 @@ public sealed class SpectatorCamera : Component
         FollowRandomBot();
     }
 
-    /// <summary>Circles the level's middle, about 36 degrees down, fitting the level into the view.</summary>
+    /// <summary>Circles the level's middle, about 40 degrees down, with the level filling the view.</summary>
     public void Orbit()
     {
         _followed = null;
@@ -71,9 +71,10 @@ public sealed class SpectatorCamera : Component
         c.Kind = CameraKind.Orbit;
         c.Target = orbitCentre;
         c.OrbitSpeed = orbitDegreesPerSecond;
-        c.OrbitRadius = levelExtent * 0.8f;
-        c.OrbitHeight = levelExtent * 0.58f;
-        c.LookHeight = 0f;
+        c.OrbitRadius = levelExtent * 0.66f;
+        c.OrbitHeight = levelExtent * 0.5f;
+        // Aimed a little below the middle: the near side fills the lower screen, less sky shows.
+        c.LookHeight = -levelExtent * 0.08f;
         c.Damping = 0f;
     }
 
@@ -96,12 +97,30 @@ public sealed class SpectatorCamera : Component
         _followed = _bots[_random!.Range(0, _bots.Count)].Transform;
         _bots.Clear();
         var c = _camera!;
-        c.Kind = CameraKind.ThirdPersonFollow;
+        // Up and behind, looking down at the bot: high enough to clear the walls it runs past.
+        c.Kind = CameraKind.Fixed;
         c.Target = _followed;
-        c.Distance = 7f;
-        c.ShoulderOffset = new Vector3(0f, 2.6f, 0f);
-        c.Damping = 0.35f;
-        c.ResetFollowState();
+        c.Damping = 0f;
+        Transform.Position = FollowPoint(_followed);
         return true;
+    }
+
+    private static Vector3 FollowPoint(Transform bot)
+    {
+        var back = bot.Forward;
+        back.Y = 0f;
+        back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+        return bot.Position - back * followDistance + new Vector3(0f, followHeight, 0f);
+    }
+
+    private const float followDistance = 6f;
+    private const float followHeight = 5f;
+
+    protected override void LateUpdate()
+    {
+        if (_followed is not { IsDestroyed: false } bot) return;
+        // Eases in with a time constant of a third of a second, so the bot's turns do not jerk the view.
+        var k = 1f - MathF.Exp(-World.Time.DeltaTime * 3f);
+        Transform.Position = Vector3.Lerp(Transform.Position, FollowPoint(bot), k);
     }
 }

@@ -112,4 +112,32 @@ public sealed class LevelRoundTests
         }
         Assert.True(bot.IsOnNavMesh);
     }
+
+    [Fact]
+    public void TheSpectatorCirclesTheLevelAndCanRideBehindABot()
+    {
+        using var game = new LevelGame(seed: 9, level: 5);
+        Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600));
+        game.Host.Step();
+        var spectator = game.World.FindComponent<SpectatorCamera>()!;
+        Assert.Same(spectator.Camera, game.World.Cameras.LiveCamera);
+        var centre = spectator.orbitCentre!.Position;
+        var before = game.World.Cameras.Output.Position;
+        game.Host.StepSeconds(2f);
+        var after = game.World.Cameras.Output.Position;
+        // Circling: same height and distance from the middle, a different place.
+        Assert.Equal(before.Y, after.Y, 2);
+        Assert.Equal(Vector3.Distance(before with { Y = 0 }, centre with { Y = 0 }), Vector3.Distance(after with { Y = 0 }, centre with { Y = 0 }), 1);
+        Assert.True(Vector3.Distance(before, after) > 1f);
+
+        Assert.True(spectator.FollowRandomBot());
+        spectator.followRandomBot = true;
+        var bot = spectator.Followed!;
+        Assert.NotNull(bot.SceneObject.GetComponent<NavMeshAgent>());
+        game.Host.StepSeconds(2f);
+        Assert.Same(bot, spectator.Followed);
+        var view = game.World.Cameras.Output;
+        Assert.True(view.Position.Y > bot.Position.Y + 3f);
+        Assert.True(Vector3.Dot(view.Forward, Vector3.Normalize(bot.Position - view.Position)) > 0.99f, "the camera looks at the bot");
+    }
 }
