@@ -53,6 +53,9 @@ public sealed class RoundCommentary : Component
         Log.Info(_line.ToString());
     }
 
+    // The player's name is given by its controller; until one exists, use the stored name.
     private static string NameOf(TagBehaviour entity) =>
-        string.IsNullOrEmpty(entity._playerName) ? entity.Name : entity._playerName.TrimEnd('\r');
+        !string.IsNullOrEmpty(entity._playerName) ? entity._playerName.TrimEnd('\r')
+        : entity.CompareTag(StringManager.playerIdentifier) ? PlayerParameters.playerName
+        : entity.Name;
 }
