@@ -1,5 +1,6 @@
 using EmberChase.Engine;
 using EmberChase.Engine.Raylib;
+using EmberChase.Game;
 
 namespace EmberChase.Bench;
 
@@ -13,15 +14,33 @@ public static partial class Benchmarks
             Console.WriteLine($"window: skipped ({reason})");
             return;
         }
+        RunWindow("showcase", (world, host) => Showcase.Build(world, host));
+        // A round on the first level, seen by the spectator camera.
+        RunWindow("round", (world, _) =>
+        {
+            GameStatics.ResetAll();
+            GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
+            world.CreateObject("Test Level").AddComponent<TestLevelStarter>();
+        });
+    }
+
+    private static void RunWindow(string name, Action<World, DesktopHost> build)
+    {
         var world = new World(1);
         var host = new DesktopHost(world, new WindowOptions { Frames = 660, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f });
-        Showcase.Build(world, host);
+        build(world, host);
         if (host.Run() != 0) return;
         var t = host.Window.FrameTimes;
         var a = host.Stats.AllocatedBytes;
-        Report("window.showcase.frame.median", t.Median, "ms");
-        Report("window.showcase.frame.p99", t.P99, "ms");
-        Report("window.showcase.bytes_per_frame.median", a.Median, "B");
-        Report("window.showcase.bytes_per_frame.p99", a.P99, "B");
+        Report($"window.{name}.frame.median", t.Median, "ms");
+        Report($"window.{name}.frame.p99", t.P99, "ms");
+        // Until the frame is handed to the driver: our CPU work without the software rasteriser's present.
+        Report($"window.{name}.work_before_present.median", host.Window.WorkTimes.Median, "ms");
+        Report($"window.{name}.work_before_present.p99", host.Window.WorkTimes.P99, "ms");
+        Report($"window.{name}.draw_calls", host.Scene.DrawCalls, "calls");
+        Report($"window.{name}.triangles", host.Scene.TrianglesDrawn, "triangles");
+        Report($"window.{name}.particles", host.Scene.ParticlesDrawn, "particles");
+        Report($"window.{name}.bytes_per_frame.median", a.Median, "B");
+        Report($"window.{name}.bytes_per_frame.p99", a.P99, "B");
     }
 }
