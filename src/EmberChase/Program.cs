@@ -24,7 +24,7 @@ public static class Program
 
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
-        SpectatorCamera.followBotAtStart = options.FollowBot;
+        OnlookerCamera.followBotAtStart = options.FollowBot;
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         if (options.Headless) return RunHeadless(world, store, options);
 

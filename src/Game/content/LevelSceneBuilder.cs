@@ -19,7 +19,7 @@ public sealed record BuiltLevel(
     LevelController Controller,
     ItemsSpawner Spawner,
     FallGuard FallGuard,
-    SpectatorCamera Spectator,
+    OnlookerCamera Spectator,
     NavMesh NavMesh,
     LightingSettings Lighting);
 
@@ -226,14 +226,14 @@ public static class LevelSceneBuilder
         });
     }
 
-    private static SpectatorCamera BuildSpectator(World world, LevelFile level)
+    private static OnlookerCamera BuildSpectator(World world, LevelFile level)
     {
         var obj = world.CreateObject("Spectator Camera");
         var centre = world.CreateObject("Spectator Centre");
         var b = level.Bounds;
         var ground = level.WalkableSurfaceAt(new Vector3(b.Center.X, 0f, b.Center.Z), 30f, 30f)?.Top ?? 0f;
         centre.Transform.Position = new Vector3(b.Center.X, ground, b.Center.Z);
-        return obj.AddComponent<SpectatorCamera>(s =>
+        return obj.AddComponent<OnlookerCamera>(s =>
         {
             s.orbitCentre = centre.Transform;
             s.levelExtent = MathF.Max(b.Size.X, b.Size.Z);

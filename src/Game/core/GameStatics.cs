@@ -32,6 +32,6 @@ public static class GameStatics
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
         GameScenes.levelLayoutOverride = null;
-        SpectatorCamera.followBotAtStart = false;
+        OnlookerCamera.followBotAtStart = false;
     }
 }

@@ -119,7 +119,7 @@ public sealed class LevelRoundTests
         using var game = new LevelGame(seed: 9, level: 5);
         Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600));
         game.Host.Step();
-        var spectator = game.World.FindComponent<SpectatorCamera>()!;
+        var spectator = game.World.FindComponent<OnlookerCamera>()!;
         Assert.Same(spectator.Camera, game.World.Cameras.LiveCamera);
         var centre = spectator.orbitCentre!.Position;
         var before = game.World.Cameras.Output.Position;

@@ -8,7 +8,7 @@ namespace EmberChase.Game;
 /// whole chase, or rides behind a bot picked at random. F2 in the window switches between the two
 /// (and picks another bot). Low priority, so any gameplay camera takes over.
 /// </summary>
-public sealed class SpectatorCamera : Component
+public sealed class OnlookerCamera : Component
 {
     public const int spectatorPriority = -10;
 
