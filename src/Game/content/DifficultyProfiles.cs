@@ -67,17 +67,8 @@ public sealed class DifficultyProfiles
 
     private static DifficultyProfileSO[]? Read(string json, ContentProblems problems)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, ContentProblems.DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            problems.Error("", $"not readable JSON{where}");
-            return null;
-        }
+        var document = problems.Parse(json);
+        if (document is null) return null;
         using (document)
         {
             var root = JsonScope.Of(document.RootElement, "", problems);

@@ -26,6 +26,21 @@ internal sealed class ContentProblems
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>Parses <paramref name="json"/>; unreadable text becomes one error with its position.</summary>
+    public JsonDocument? Parse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            Error("", $"not readable JSON{where}");
+            return null;
+        }
+    }
+
     /// <summary>A short rendering of a JSON value for messages.</summary>
     public static string Show(JsonElement e)
     {
