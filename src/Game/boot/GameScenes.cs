@@ -4,7 +4,7 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>The scenes of the game by build index: 0 is the persistent main scene, 1 to 14 the levels.</summary>
-public static class GameScenes
+public static partial class GameScenes
 {
     public const int mainSceneIndex = 0;
     public const string mainSceneName = "Main";
@@ -51,10 +51,18 @@ public static class GameScenes
             d.normalDifficultyProfiles = profiles.normalDifficultyProfiles;
             d.proDifficultyProfiles = profiles.proDifficultyProfiles;
         });
+        BuildServices(world, settings);
+        BuildPlayerSupport(world, settings);
+        BuildUserInterface(world, settings);
         // Blob shadows sit on the level's ground rather than at their object's height.
         world.Rendering.GroundProbe ??= p =>
             world.Physics.Raycast(p, -Vector3.UnitY, out var hit, 30f, GameLayers.GroundMask, QueryTriggerInteraction.Ignore) ? hit.Point.Y : null;
     }
+
+    // Each subsystem adds its managers to the main scene in a file of its own (GameScenes.<Subsystem>.cs).
+    static partial void BuildServices(World world, GameSettings settings);
+    static partial void BuildPlayerSupport(World world, GameSettings settings);
+    static partial void BuildUserInterface(World world, GameSettings settings);
 
     // The fade overlay sits above every other canvas and starts hidden.
     private static void BuildSceneController(World world)

@@ -26,13 +26,8 @@ public sealed class DifficultyManager : Component
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this && !instance.IsDestroyed)
-        {
-            _isDuplicate = true;
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        _isDuplicate = !Singleton.Claim(ref instance, this);
+        if (_isDuplicate) return;
         _hasRestLevel = false;
     }
 
