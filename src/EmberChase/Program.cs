@@ -25,6 +25,7 @@ public static class Program
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
+        AutoplayDriver.enabledAtStart = options.Autoplay;
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         if (options.Headless) return RunHeadless(world, store, options);
 

@@ -25,6 +25,7 @@ public static class GameStatics
         PlayerParameters.Reset();
         SessionParameters.Reset();
         Helper.Reset();
+        DesktopSettings.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
         GameManager.instance = null;
@@ -33,5 +34,7 @@ public static class GameStatics
         DifficultyManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
+        AutoplayDriver.enabledAtStart = false;
+        PlayerPowerUpManager._instance = null;
     }
 }
