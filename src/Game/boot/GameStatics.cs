@@ -25,13 +25,13 @@ public static class GameStatics
         PlayerParameters.Reset();
         SessionParameters.Reset();
         Helper.Reset();
-        DesktopSettings.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
         GameManager.instance = null;
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        AudioManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
         AutoplayDriver.enabledAtStart = false;

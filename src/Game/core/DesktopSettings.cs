@@ -1,28 +1,36 @@
 namespace EmberChase.Game;
 
-/// <summary>The desktop's own preferences beside the game's; setters write the store at once.</summary>
+/// <summary>Desktop preferences beside the game's own: volumes, window and controls.</summary>
 public static class DesktopSettings
 {
+    public const string musicVolumeTag = "MusicVolume";
+    public const string effectsVolumeTag = "EffectsVolume";
     public const string invertLookYTag = "InvertLookY";
 
-    private static bool _invertLookY;
-
-    /// <summary>Moving the mouse or stick up looks down.</summary>
-    public static bool invertLookY
+    /// <summary>Music level 0 to 1 on top of the game's own music volumes.</summary>
+    public static float MusicVolume
     {
-        get => _invertLookY;
-        set
-        {
-            _invertLookY = value;
-            GamePrefs.SetBool(invertLookYTag, value);
-        }
+        get => ReadVolume(musicVolumeTag);
+        set => GamePrefs.store.SetFloat(musicVolumeTag, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f));
     }
 
-    public static void LoadDesktopSettings()
+    /// <summary>Sound-effect level 0 to 1.</summary>
+    public static float EffectsVolume
     {
-        var store = GamePrefs.store;
-        if (store.HasKey(invertLookYTag)) _invertLookY = Helper.ChangeIntToBool(store.GetInt(invertLookYTag));
+        get => ReadVolume(effectsVolumeTag);
+        set => GamePrefs.store.SetFloat(effectsVolumeTag, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f));
     }
 
-    internal static void Reset() => _invertLookY = false;
+    /// <summary>Moving the mouse or a stick up looks down.</summary>
+    public static bool InvertLookY
+    {
+        get => GamePrefs.store.GetInt(invertLookYTag, 0) == 1;
+        set => GamePrefs.SetBool(invertLookYTag, value);
+    }
+
+    private static float ReadVolume(string key)
+    {
+        var v = GamePrefs.store.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
 }

@@ -9,6 +9,5 @@ public static class GameParameters
         LevelParameters.LoadLevelParameters();
         PlayerParameters.LoadPlayerParameters();
         SessionParameters.LoadSessionParameters();
-        DesktopSettings.LoadDesktopSettings();
     }
 }

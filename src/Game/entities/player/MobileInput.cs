@@ -67,7 +67,7 @@ public sealed class MobileInput : Component
     {
         _mobileLookSensitivity = PlayerParameters.lookSens;
         _lookSensitivity = runningInEditor ? _editorLookSensitivity : _mobileLookSensitivity;
-        devices.invertLookY = DesktopSettings.invertLookY;
+        devices.invertLookY = DesktopSettings.InvertLookY;
     }
 
     public void ManageControls(bool value)
@@ -89,7 +89,7 @@ public sealed class MobileInput : Component
     public void UpdateSens()
     {
         _lookSensitivity = PlayerParameters.lookSens;
-        devices.invertLookY = DesktopSettings.invertLookY;
+        devices.invertLookY = DesktopSettings.InvertLookY;
     }
 
     protected override void Update()

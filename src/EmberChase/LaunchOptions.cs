@@ -1,6 +1,7 @@
 using System.Globalization;
+using EmberChase.Engine;
 
-namespace EmberChase.Engine;
+namespace EmberChase;
 
 /// <summary>The executable's command line.</summary>
 public sealed class LaunchOptions
@@ -21,6 +22,8 @@ public sealed class LaunchOptions
     public bool FollowBot { get; private set; }
     /// <summary>The player plays by itself.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Everything the mixer plays is written to this WAV file (also headless).</summary>
+    public string? AudioDumpPath { get; private set; }
 
     public const string Usage = """
         Usage: EmberChase [options]
@@ -30,6 +33,7 @@ public sealed class LaunchOptions
           --data-dir DIR        keep progress and settings in DIR instead of the user data folder
           --screenshot FILE     write a PNG of the last frame to FILE (window only)
           --log-level LEVEL     info, warning or error (default info)
+          --audio-dump FILE     write everything the game plays to FILE as a WAV (also headless)
           --test-level          start a round in the loaded level at once, without the menu
           --autoplay            the player plays by itself (demos, soak runs, benchmarks)
           --showcase            open the engine showcase scene
@@ -78,6 +82,11 @@ public sealed class LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name."; return null; }
                     o.ScreenshotPath = Path.GetFullPath(file);
+                    break;
+                case "--audio-dump":
+                    var dump = Value();
+                    if (string.IsNullOrWhiteSpace(dump)) { error = "--audio-dump needs a file name such as run.wav."; return null; }
+                    o.AudioDumpPath = Path.GetFullPath(dump);
                     break;
                 case "--log-level":
                     switch (Value()?.ToLowerInvariant())
