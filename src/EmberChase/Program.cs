@@ -25,6 +25,11 @@ public static class Program
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
+        if (options.Today is DateOnly today)
+        {
+            GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
+            Log.Info($"Today is {today:yyyy-MM-dd} for this run (--today).");
+        }
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         if (options.Headless) return RunHeadless(world, store, options);
 
