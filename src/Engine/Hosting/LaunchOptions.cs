@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool FollowBot { get; private set; }
     /// <summary>Developers: the local date the game sees for this run, so calendar features can be tried across days.</summary>
     public DateOnly? Today { get; private set; }
+    /// <summary>Everything the mixer plays is written to this WAV file (also headless).</summary>
+    public string? AudioDumpPath { get; private set; }
 
     public const string Usage = """
         Usage: EmberChase [options]
@@ -30,6 +32,7 @@ public sealed class LaunchOptions
           --data-dir DIR        keep progress and settings in DIR instead of the user data folder
           --screenshot FILE     write a PNG of the last frame to FILE (window only)
           --log-level LEVEL     info, warning or error (default info)
+          --audio-dump FILE     write everything the game plays to FILE as a WAV (also headless)
           --test-level          start a round in the loaded level at once, without the menu
           --showcase            open the engine showcase scene
           --help                show this text
@@ -84,6 +87,11 @@ public sealed class LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name."; return null; }
                     o.ScreenshotPath = Path.GetFullPath(file);
+                    break;
+                case "--audio-dump":
+                    var dump = Value();
+                    if (string.IsNullOrWhiteSpace(dump)) { error = "--audio-dump needs a file name such as run.wav."; return null; }
+                    o.AudioDumpPath = Path.GetFullPath(dump);
                     break;
                 case "--log-level":
                     switch (Value()?.ToLowerInvariant())

@@ -2,52 +2,47 @@ using EmberChase.Engine;
 
 namespace EmberChase.Game;
 
+// The feedback and service managers of the main scene, one small builder per subsystem.
 public static partial class GameScenes
 {
     static partial void BuildServices(World world, GameSettings settings)
     {
+        BuildAudio(world, settings);
         BuildDailyReward(world, settings);
         BuildMystryBox(world, settings);
     }
 
-    internal static DailyReward BuildDailyReward(World world, GameSettings settings)
+    /// <summary>The effect copies' template: one audio source on an empty object.</summary>
+    public static readonly Template soundEffectTemplate = new("Sound Effect", w =>
     {
-        int[] coinRewards = [.. DailyReward.defaultCoinRewards];
-        var layout = DailyRewardPanel.Build(world, coinRewards);
-        var daily = layout.Canvas.SceneObject.AddComponent<DailyReward>(d =>
-        {
-            d.rewardPanel = layout.Panel;
-            d.rewardPanelBackground = layout.Background;
-            d.dayItems = layout.DayItems;
-            d.dayRewardButtons = layout.DayButtons;
-            d.coinRewards = coinRewards;
-        });
-        for (var k = 0; k < layout.DayButtons.Length; k++)
-        {
-            var dayNo = k + 1;
-            layout.DayButtons[k].OnClick.AddListener(() => daily.GiveDailyReward(dayNo));
-        }
-        layout.CloseButton.OnClick.AddListener(daily.OnDailyRewardCloseButtonHit);
-        return daily;
-    }
+        var obj = w.CreateObject("Sound Effect");
+        obj.AddComponent<AudioSource>();
+        return obj;
+    });
 
-    internal static MystryBox BuildMystryBox(World world, GameSettings settings)
+    private static void BuildAudio(World world, GameSettings settings)
     {
-        var layout = MystryBoxPanel.Build(world);
-        var box = layout.Canvas.SceneObject.AddComponent<MystryBox>(b =>
+        var bank = GameSoundBank.Shared;
+        var obj = world.CreateObject("AudioManager");
+        obj.AddComponent<AudioSource>();
+        obj.AddComponent<AudioManager>(a =>
         {
-            b.mystryPanel = layout.Panel;
-            b.mystryPanelBackground = layout.Background;
-            b.mystryBoxRewardText = layout.RewardText;
-            b.mystryBoxNormalButtons = layout.NormalButtons;
-            b.mystryBoxRewardButton = layout.CollectButton.SceneObject;
-            b.doneButton = layout.DoneButton.SceneObject;
-            b.show = layout.Show;
+            a.sfxObject = soundEffectTemplate;
+            // Longer than the longest effect, so none is cut short.
+            a.sfxObjectDestroyTime = 2f;
+            a.LevelComplete = bank.LevelComplete;
+            a.LevelFailed = bank.LevelFailed;
+            a.OnButtonHit = bank.OnButtonHit;
+            a.OnCollectibleHit1 = bank.OnCollectibleHit1;
+            a.OnCollectibleHit2 = bank.OnCollectibleHit2;
+            a.OnJump = bank.OnJump;
+            a.OnPurchaseSuccessful = bank.OnPurchaseSuccessful;
+            a.OnPurchaseFailed = bank.OnPurchaseFailed;
+            a.OnPositiveInteraction = bank.OnPositiveInteraction;
+            a.OnNegativeInteraction = bank.OnNegativeInteraction;
+            a.LobbyMusic = bank.LobbyMusic;
+            a.GameMusic1 = bank.GameMusic1;
+            a.GameMusic2 = bank.GameMusic2;
         });
-        layout.AdButton.OnClick.AddListener(() => AdsManager.instance?.ShowRewardedAd((int)Rewards.MYSTRY_BOX));
-        layout.NoThanksButton.OnClick.AddListener(box.OnCloseMystryBoxButtonClicked);
-        layout.CollectButton.OnClick.AddListener(box.OnMystryBoxCollectButtonClicked);
-        layout.DoneButton.OnClick.AddListener(box.OnCloseMystryBoxButtonClicked);
-        return box;
     }
 }

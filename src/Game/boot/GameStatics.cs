@@ -34,6 +34,7 @@ public static class GameStatics
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        AudioManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
     }
