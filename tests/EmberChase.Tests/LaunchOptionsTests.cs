@@ -1,6 +1,7 @@
+using EmberChase;
 using EmberChase.Engine;
 
-namespace EmberChase.Engine.Tests.Core;
+namespace EmberChase.Tests;
 
 public class LaunchOptionsTests
 {

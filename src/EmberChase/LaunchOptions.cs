@@ -1,6 +1,7 @@
 using System.Globalization;
+using EmberChase.Engine;
 
-namespace EmberChase.Engine;
+namespace EmberChase;
 
 /// <summary>The executable's command line.</summary>
 public sealed class LaunchOptions
