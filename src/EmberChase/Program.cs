@@ -29,6 +29,11 @@ public static class Program
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
         AutoplayDriver.enabledAtStart = options.Autoplay;
+        if (options.Today is DateOnly today)
+        {
+            GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
+            Log.Info($"Today is {today:yyyy-MM-dd} for this run (--today).");
+        }
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         StartAudioDump(world, options.AudioDumpPath);
         try

@@ -8,6 +8,8 @@ public static partial class GameScenes
     static partial void BuildServices(World world, GameSettings settings)
     {
         BuildAudio(world, settings);
+        BuildDailyReward(world, settings);
+        BuildMystryBox(world, settings);
     }
 
     /// <summary>The effect copies' template: one audio source on an empty object.</summary>
