@@ -1,6 +1,7 @@
 using EmberChase.Engine;
 using EmberChase.Engine.Raylib;
 using EmberChase.Game;
+using EmberChase.Samples;
 
 namespace EmberChase;
 
@@ -27,6 +28,11 @@ public static class Program
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
+        if (options.Today is DateOnly today)
+        {
+            GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
+            Log.Info($"Today is {today:yyyy-MM-dd} for this run (--today).");
+        }
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         StartAudioDump(world, options.AudioDumpPath);
         try

@@ -27,6 +27,9 @@ public static class GameStatics
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        GamePlatform.Reset();
+        DailyRewardData.Reset();
+        MystryBox.currentCashReward = -1;
         GameManager.instance = null;
         LevelController.instance = null;
         ItemsSpawner.instance = null;

@@ -1,6 +1,7 @@
 using System.Globalization;
+using EmberChase.Engine;
 
-namespace EmberChase.Engine;
+namespace EmberChase;
 
 /// <summary>The executable's command line.</summary>
 public sealed class LaunchOptions
@@ -19,6 +20,8 @@ public sealed class LaunchOptions
     public int? Level { get; private set; }
     /// <summary>Developers: the spectator camera rides behind a random bot instead of circling.</summary>
     public bool FollowBot { get; private set; }
+    /// <summary>Developers: the local date the game sees for this run, so calendar features can be tried across days.</summary>
+    public DateOnly? Today { get; private set; }
     /// <summary>Everything the mixer plays is written to this WAV file (also headless).</summary>
     public string? AudioDumpPath { get; private set; }
 
@@ -58,6 +61,14 @@ public sealed class LaunchOptions
                 case "--level":
                     if (!TryInt(Value(), out var level) || level < 1 || level > 14) { error = "--level needs a level number from 1 to 14."; return null; }
                     o.Level = level;
+                    break;
+                case "--today":
+                    if (!DateOnly.TryParseExact(Value(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var today))
+                    {
+                        error = "--today needs a date written YYYY-MM-DD, for example 2025-03-15.";
+                        return null;
+                    }
+                    o.Today = today;
                     break;
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;
                 case "--frames":
