@@ -35,6 +35,7 @@ public static class GameStatics
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
         AudioManager.instance = null;
+        HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
         AutoplayDriver.enabledAtStart = false;
