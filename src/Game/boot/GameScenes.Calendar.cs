@@ -16,6 +16,7 @@ public static partial class GameScenes
             d.dayItems = layout.DayItems;
             d.dayRewardButtons = layout.DayButtons;
             d.coinRewards = coinRewards;
+            d.statusText = layout.Status;
         });
         for (var k = 0; k < layout.DayButtons.Length; k++)
         {

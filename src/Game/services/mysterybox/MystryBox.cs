@@ -122,6 +122,7 @@ public sealed class MystryBox : Component
     public void OnMystryBoxCollectButtonClicked()
     {
         if (!TryClaim()) return;
+        mystryBoxRewardButton?.SetActive(false);
         show?.Collect();
         Invoke(nameof(OnCloseMystryBoxButtonClicked), collectCloseDelay);
     }

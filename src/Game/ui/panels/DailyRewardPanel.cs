@@ -6,7 +6,7 @@ namespace EmberChase.Game;
 
 /// <summary>The widgets of the daily reward panel.</summary>
 public sealed record DailyRewardLayout(Canvas Canvas, Image Background, RectTransform Panel, SceneObject[] DayItems,
-    Button[] DayButtons, Button CloseButton);
+    Button[] DayButtons, Button CloseButton, Text Status);
 
 /// <summary>
 /// Builds the seven-day calendar: a dimmer, the panel and one tile per day. Each tile is its own
@@ -53,7 +53,10 @@ public static class DailyRewardPanel
             items[k] = tile.SceneObject;
             buttons[k] = tile;
         }
-        return new DailyRewardLayout(canvas, background, panel.RectTransform, items, buttons, close);
+        var status = UiFactory.Label(panel.SceneObject, "Status", "", theme.BodySize, FontRole.Bold, size: new Vector2(1400f, 60f));
+        status.Color = theme.AccentGlow;
+        status.RectTransform.AnchoredPosition = new Vector2(0f, -290f);
+        return new DailyRewardLayout(canvas, background, panel.RectTransform, items, buttons, close, status);
     }
 
     private static Button BuildTile(SceneObject parent, int day, Vector2 size, bool prize, int coins, UiTheme theme)
@@ -96,7 +99,7 @@ public static class DailyRewardPanel
         amount.RectTransform.AnchoredPosition = new Vector2(0f, -70f);
 
         // 1: claimed.
-        var claimed = UiFactory.Image(root, "Claimed", Vector2.Zero, Color.Black.WithAlpha(0.55f), 22f);
+        var claimed = UiFactory.Image(root, "Claimed", Vector2.Zero, theme.SecondaryDeep.WithAlpha(0.94f), 22f);
         claimed.RectTransform.Stretch();
         claimed.RaycastTarget = false;
         var check = UiFactory.Image(claimed.SceneObject, "Check Badge", new Vector2(96f, 96f), theme.Success, 48f);
@@ -111,14 +114,16 @@ public static class DailyRewardPanel
         // 2: the claimable day's highlight.
         var focus = UiFactory.Node(root, "Focus");
         focus.Stretch(-10f);
-        var ring = UiFactory.Image(focus.SceneObject, "Ring", Vector2.Zero, Color.Clear, 30f);
+        var ring = UiFactory.Image(focus.SceneObject, "Ring", Vector2.Zero, theme.Gold.WithAlpha(0.1f), 30f);
         ring.RectTransform.Stretch();
         ring.OutlineColor = theme.Gold;
         ring.OutlineWidth = 6f;
-        ring.ShadowColor = theme.AccentGlow.WithAlpha(0.5f);
-        ring.ShadowOffset = Vector2.Zero;
-        ring.ShadowSpread = 18f;
         ring.RaycastTarget = false;
+        var halo = UiFactory.Image(focus.SceneObject, "Halo", Vector2.Zero, Color.Clear, 36f);
+        halo.RectTransform.Stretch(-7f);
+        halo.OutlineColor = theme.AccentGlow.WithAlpha(0.45f);
+        halo.OutlineWidth = 5f;
+        halo.RaycastTarget = false;
         var claimPill = Pill(focus.SceneObject, "Claim", "CLAIM!", size.X - 30f, theme.Gold, theme.TextOutline, theme);
         claimPill.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(size.X - 30f, 54f));
         focus.SceneObject.AddComponent<Pulse>();

@@ -32,11 +32,25 @@ public static class MystryBoxPanel
         // The stage: glow behind, then the box, then the coins in front.
         var stage = UiFactory.Node(root, "Stage", new Vector2(900f, 460f));
         stage.AnchoredPosition = new Vector2(0f, 60f);
-        var glow = UiFactory.Image(stage.SceneObject, "Glow", new Vector2(560f, 560f), theme.Gold.WithAlpha(0.22f), 280f);
-        glow.GradientBottom = theme.Accent.WithAlpha(0.08f);
-        glow.RaycastTarget = false;
-        var glowCore = UiFactory.Image(glow.SceneObject, "Glow Core", new Vector2(340f, 340f), theme.AccentGlow.WithAlpha(0.55f), 170f);
-        glowCore.RaycastTarget = false;
+        // Rings of warm light, fainter outwards, stand in for a radial glow; stars twinkle on it.
+        var glow = UiFactory.Node(stage.SceneObject, "Glow", new Vector2(600f, 600f));
+        glow.AnchoredPosition = new Vector2(0f, -40f);
+        Image? glowCore = null;
+        foreach (var (size, alpha) in new[] { (600f, 0.10f), (470f, 0.14f), (350f, 0.2f), (230f, 0.3f) })
+        {
+            var ring = UiFactory.Image(glow.SceneObject, "Glow " + size, new Vector2(size, size), theme.AccentGlow.WithAlpha(alpha), size * 0.5f);
+            ring.RaycastTarget = false;
+            glowCore = ring;
+        }
+        var sparkles = new Graphic[6];
+        for (var i = 0; i < sparkles.Length; i++)
+        {
+            var angle = i * MathF.Tau / sparkles.Length + 0.4f;
+            var star = UiFactory.Icon(glow.SceneObject, "Sparkle " + (i + 1), IconKind.Star, i % 2 == 0 ? 44f : 30f, theme.Gold);
+            star.RectTransform.AnchoredPosition = new Vector2(MathF.Cos(angle) * 250f, MathF.Sin(angle) * 230f);
+            sparkles[i] = star;
+        }
+        glow.SceneObject.AddComponent<Twinkle>(t => t.graphics = sparkles);
 
         var box = UiFactory.Node(stage.SceneObject, "Box", new Vector2(340f, 320f));
         box.AnchoredPosition = new Vector2(0f, -40f);
@@ -87,16 +101,16 @@ public static class MystryBoxPanel
             coinImages[i] = coin;
         }
 
-        var amount = UiFactory.Label(root, "Reward Text", "", theme.HeadingSize, FontRole.Title, size: new Vector2(900f, 90f));
+        var amount = UiFactory.Label(root, "Reward Text", "", theme.HeadingSize * 1.3f, FontRole.Title, size: new Vector2(900f, 90f));
         amount.Color = theme.Gold;
         amount.OutlineWidth = 3f;
         amount.OutlineColor = theme.TextOutline;
         amount.Wrap = false;
         amount.AutoFit = true;
         amount.RectTransform.AnchoredPosition = new Vector2(0f, -210f);
-        var stamp = UiFactory.Label(amount.SceneObject, "Collected", "COLLECTED!", theme.SmallSize, FontRole.Bold, size: new Vector2(400f, 44f));
+        var stamp = UiFactory.Label(amount.SceneObject, "Collected", "COLLECTED!", theme.BodySize, FontRole.Bold, size: new Vector2(500f, 56f));
         stamp.Color = theme.Success;
-        stamp.RectTransform.AnchoredPosition = new Vector2(0f, -56f);
+        stamp.RectTransform.AnchoredPosition = new Vector2(0f, -64f);
         stamp.SceneObject.SetActive(false);
 
         var buttons = UiFactory.Node(root, "Buttons", new Vector2(900f, 120f));
@@ -107,7 +121,7 @@ public static class MystryBoxPanel
         ad.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
         var noThanks = UiFactory.Button(normal.SceneObject, "No Thanks Button", "NO THANKS", new Vector2(340f, 96f), ButtonStyle.Ghost);
         noThanks.RectTransform.AnchoredPosition = new Vector2(230f, 0f);
-        var collect = UiFactory.Button(buttons.SceneObject, "Collect Button", "COLLECT", new Vector2(460f, 112f), ButtonStyle.Gold, IconKind.Coin);
+        var collect = UiFactory.Button(buttons.SceneObject, "Collect Button", "COLLECT", new Vector2(460f, 112f), ButtonStyle.Gold);
         var done = UiFactory.Button(buttons.SceneObject, "Done Button", "AWESOME!", new Vector2(420f, 112f), ButtonStyle.Primary, IconKind.Check);
         done.SceneObject.SetActive(false);
 
@@ -117,7 +131,7 @@ public static class MystryBoxPanel
             s.body = body.RectTransform;
             s.lid = lid;
             s.lidGroup = lidGroup;
-            s.glow = glow.RectTransform;
+            s.glow = glow;
             s.glowImage = glowCore;
             s.label = amount.RectTransform;
             s.buttons = group;
