@@ -28,12 +28,17 @@ public static class GameStatics
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        GamePlatform.Reset();
+        DailyRewardData.Reset();
+        MystryBox.currentCashReward = -1;
         GameManager.instance = null;
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
         UIManager.instance = null;
         GameScenes.lastUserInterface = null;
+        AudioManager.instance = null;
+        HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
     }

@@ -2,8 +2,13 @@ using EmberChase.Engine;
 
 namespace EmberChase.Game;
 
-/// <summary>The device the game asks for the date and opens web addresses on; tests put a fake here.</summary>
+/// <summary>
+/// The device as the game sees it (local date, network, version, browser). The executable may
+/// swap in a wrapped platform (a fixed date for developers); tests put a fake one here.
+/// </summary>
 public static class GamePlatform
 {
     public static IPlatform platform = new SystemPlatform();
+
+    internal static void Reset() => platform = new SystemPlatform();
 }
