@@ -17,6 +17,8 @@ public sealed class InputLayer : IWindowLayer
 
     public int Order => -100;
 
+    public void Load(World world) => world.Rumble.Device ??= new RumbleDevice();
+
     public void BeforeFrame(World world)
     {
         var input = world.Input;

@@ -27,10 +27,15 @@ public static class GameStatics
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        GamePlatform.Reset();
+        DailyRewardData.Reset();
+        MystryBox.currentCashReward = -1;
         GameManager.instance = null;
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        AudioManager.instance = null;
+        HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
     }
