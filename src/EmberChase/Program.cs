@@ -28,6 +28,7 @@ public static class Program
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
+        AutoplayDriver.enabledAtStart = options.Autoplay;
         if (options.Today is DateOnly today)
         {
             GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);

@@ -38,5 +38,7 @@ public static class GameStatics
         HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
+        AutoplayDriver.enabledAtStart = false;
+        PlayerPowerUpManager._instance = null;
     }
 }

@@ -5,6 +5,7 @@ public static class DesktopSettings
 {
     public const string musicVolumeTag = "MusicVolume";
     public const string effectsVolumeTag = "EffectsVolume";
+    public const string invertLookYTag = "InvertLookY";
 
     /// <summary>Music level 0 to 1 on top of the game's own music volumes.</summary>
     public static float MusicVolume
@@ -18,6 +19,13 @@ public static class DesktopSettings
     {
         get => ReadVolume(effectsVolumeTag);
         set => GamePrefs.store.SetFloat(effectsVolumeTag, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f));
+    }
+
+    /// <summary>Moving the mouse or a stick up looks down.</summary>
+    public static bool InvertLookY
+    {
+        get => GamePrefs.store.GetInt(invertLookYTag, 0) == 1;
+        set => GamePrefs.SetBool(invertLookYTag, value);
     }
 
     private static float ReadVolume(string key)
