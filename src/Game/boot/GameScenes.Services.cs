@@ -8,6 +8,7 @@ public static partial class GameScenes
     static partial void BuildServices(World world, GameSettings settings)
     {
         BuildAudio(world, settings);
+        BuildHaptics(world);
         BuildDailyReward(world, settings);
         BuildMystryBox(world, settings);
     }
@@ -43,6 +44,21 @@ public static partial class GameScenes
             a.LobbyMusic = bank.LobbyMusic;
             a.GameMusic1 = bank.GameMusic1;
             a.GameMusic2 = bank.GameMusic2;
+        });
+    }
+
+    private static void BuildHaptics(World world)
+    {
+        world.CreateObject("HapticsManager").AddComponent<HapticsManager>(h =>
+        {
+            h.LevelComplete = HapticPreset.Success;
+            h.LevelFailed = HapticPreset.Failure;
+            h.OnButtonClick = HapticPreset.Selection;
+            h.OnCollectibleHit = HapticPreset.LightImpact;
+            h.OnPositiveInteraction = HapticPreset.MediumImpact;
+            h.OnNegativeInteraction = HapticPreset.HeavyImpact;
+            h.OnSucessfulPurchase = HapticPreset.Success;
+            h.OnFailedPurchase = HapticPreset.Warning;
         });
     }
 }
