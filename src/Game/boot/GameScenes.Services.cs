@@ -9,8 +9,6 @@ public static partial class GameScenes
     {
         BuildAudio(world, settings);
         BuildHaptics(world);
-        BuildDailyReward(world, settings);
-        BuildMystryBox(world, settings);
     }
 
     /// <summary>The effect copies' template: one audio source on an empty object.</summary>

@@ -13,6 +13,8 @@ public sealed class DailyReward : Component
 
     public RectTransform? rewardPanel;
     public Image? rewardPanelBackground;
+    /// <summary>The panel's keyboard and pad focus; the claimable day is its first control.</summary>
+    public FocusScope? focusScope;
     /// <summary>The main menu's mark that a claim is waiting.</summary>
     public SceneObject? notification;
     public SceneObject?[] dayItems = new SceneObject?[dayCount];
@@ -47,7 +49,8 @@ public sealed class DailyReward : Component
         if (rewardPanelBackground is { } background)
         {
             if (!background.SceneObject.ActiveSelf) background.SceneObject.SetActive(true);
-            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false));
+            // Owned by this component, so an opening straight after creation stops it.
+            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false)).SetTarget(this);
         }
         InitializeDayItems();
     }
@@ -178,6 +181,7 @@ public sealed class DailyReward : Component
             }
         }
         var claim = c == dayCount ? 0 : c;
+        if (focusScope is not null) focusScope.FirstSelected = available && claim < dayRewardButtons.Length ? dayRewardButtons[claim] : null;
         if (statusText is not null) statusText.Content = StatusLine(available, claim + 1, n, DailyRewardData.LastRewardedDate > CurrentDate());
         if (!available) return;
         Set(focus, claim, true);
