@@ -27,6 +27,9 @@ public static class GameStatics
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        AppEventsInit.Reset();
+        AdsManager.instance = null;
+        MystryBox.currentCashReward = 0;
         GameManager.instance = null;
         LevelController.instance = null;
         ItemsSpawner.instance = null;

@@ -17,6 +17,10 @@ public sealed class GameSettings
 
     public int botNamesTimeoutSeconds { get; init; } = defaultBotNamesTimeoutSeconds;
 
+    public AdSettings ads { get; init; } = new();
+
+    public AnalyticsSettings analytics { get; init; } = new();
+
     public static GameSettings Load() => Load(GameContent.PathOf(fileName));
 
     public static GameSettings Load(string path)
@@ -59,6 +63,8 @@ public sealed class GameSettings
             {
                 botNamesUrl = ReadUrl(root, source),
                 botNamesTimeoutSeconds = ReadTimeout(root, source),
+                ads = AdSettings.Read(root, source),
+                analytics = AnalyticsSettings.Read(root, source),
             };
         }
     }
