@@ -51,6 +51,9 @@ public sealed class AdsManager : Component
     /// <summary>True from a rewarded show until the viewer closes it or it fails to display.</summary>
     public bool isRewardedAdShowing => _rewardedShowing;
 
+    /// <summary>True while a full-screen ad covers the game; keyboard shortcuts of the screens below should wait.</summary>
+    public bool isFullScreenAdShowing => mediation?.IsFullScreenAdShowing ?? false;
+
     /// <summary>Seconds before the next load after <paramref name="failures"/> failures in a row: 2, 4, 8, 16, 32, then 64.</summary>
     public static float RetryDelay(int failures) => MathF.Pow(2f, Math.Min(maxRetryExponent, failures));
 

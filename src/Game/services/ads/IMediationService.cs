@@ -47,6 +47,9 @@ public interface IMediationService
     AdPlacementCallbacks Banner { get; }
     AdPlacementCallbacks MRec { get; }
 
+    /// <summary>True while an interstitial or rewarded ad covers the game.</summary>
+    bool IsFullScreenAdShowing { get; }
+
     void SetSdkKey(string sdkKey);
     void Initialize();
 

@@ -63,6 +63,7 @@ public sealed class LocalAdNetwork : Component, IMediationService
 
     private bool _bannerCreated;
     private bool _bannerWanted;
+    private string _bannerWantedUnit = "";
     private float _bannerRetryLeft;
     private bool _mrecCreated;
     private bool _mrecWanted;
@@ -322,23 +323,25 @@ public sealed class LocalAdNetwork : Component, IMediationService
 
     public void SetBannerBackgroundColor(string adUnitId, Color color) => _views!.bannerBackground.Color = color;
 
+    // A show asked for before the banner exists (a round begun while the network starts) is
+    // kept and honoured once the banner has loaded.
     public void ShowBanner(string adUnitId)
     {
-        if (!_bannerCreated || adUnitId != _banner.adUnitId) return;
         _bannerWanted = true;
+        _bannerWantedUnit = adUnitId;
         ShowBannerIfWanted();
     }
 
     public void HideBanner(string adUnitId)
     {
-        if (adUnitId != _banner.adUnitId) return;
+        if (adUnitId != _bannerWantedUnit) return;
         _bannerWanted = false;
         _views!.banner.SceneObject.SetActive(false);
     }
 
     private void ShowBannerIfWanted()
     {
-        if (!_bannerWanted || _banner.state != SlotState.Ready) return;
+        if (!_bannerWanted || !_bannerCreated || _bannerWantedUnit != _banner.adUnitId || _banner.state != SlotState.Ready) return;
         _views!.ShowBannerCreative(_banner.creative);
         _views.banner.SceneObject.SetActive(true);
     }

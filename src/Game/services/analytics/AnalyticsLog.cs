@@ -56,7 +56,7 @@ public sealed class AnalyticsLog : IDisposable
             if (_draining) return;
             _draining = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static log => log.Drain(), this, preferLocal: false);
+        ThreadPool.QueueUserWorkItem(static log => log.Drain(), this, preferLocal: false);
     }
 
     /// <summary>Writes everything queued so far before returning (or after <paramref name="timeout"/>).</summary>
