@@ -41,12 +41,17 @@ public static class AppAnalyticsNames
     public const string signUpMethodProperty = "sign_up_method";
 }
 
-/// <summary>The progression analytics service.</summary>
-public interface IProgressionAnalytics
+/// <summary>Design events: named moments of play (a rating, a reward).</summary>
+public interface IDesignAnalytics
+{
+    void DesignEvent(string eventName);
+}
+
+/// <summary>The progression analytics service; it takes the design events too.</summary>
+public interface IProgressionAnalytics : IDesignAnalytics
 {
     void Initialize();
     void Progression(ProgressionStatus status, string level);
-    void Design(string eventName);
     void Ad(AdAction action, AdType type, string network, string placement);
 }
 
@@ -106,7 +111,7 @@ public sealed class AnalyticsRecorder : IAppAnalytics, IProgressionAnalytics, IA
 
     public void Progression(ProgressionStatus status, string level) => Add("Progression " + status + " " + level);
 
-    public void Design(string eventName) => Add("Design " + eventName);
+    public void DesignEvent(string eventName) => Add("Design " + eventName);
 
     public void Ad(AdAction action, AdType type, string network, string placement) => Add("Ad " + action + " " + type + " " + network + " " + placement);
 
@@ -129,6 +134,7 @@ public static class AnalyticsServices
     public static readonly AnalyticsRecorder recorder = new();
     public static IAppAnalytics app = recorder;
     public static IProgressionAnalytics progression = recorder;
+    public static IDesignAnalytics design = recorder;
     public static IAttributionService attribution = recorder;
     public static IPushNotifications push = recorder;
 
@@ -137,6 +143,7 @@ public static class AnalyticsServices
     {
         app = services;
         progression = services;
+        design = services;
         attribution = services;
         push = services;
     }

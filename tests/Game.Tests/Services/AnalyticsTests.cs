@@ -47,7 +47,7 @@ public sealed class AnalyticsTests : IDisposable
         FiniteStateMachine.UpdateLevelResult(LevelResult.LEVEL_COMPLETE);
         FiniteStateMachine.UpdateGameState(GameState.SEARCH_PLAYERS);
         FiniteStateMachine.UpdateLevelResult(LevelResult.LEVEL_FAILED);
-        AnalyticsServices.progression.Design("Rewarded: COINS_2X");
+        AnalyticsServices.design.DesignEvent("Rewarded: COINS_2X");
         AnalyticsServices.progression.Ad(AdAction.RewardReceived, AdType.RewardedVideo, "HouseAds", "fedcba9876543210");
         AnalyticsServices.app.SetUserProperty(AppAnalyticsNames.signUpMethodProperty, "Android");
         AnalyticsServices.app.LogEvent(AppAnalyticsNames.appOpenEvent);
@@ -74,7 +74,7 @@ public sealed class AnalyticsTests : IDisposable
         var local = UseLocal(maxBytes: 2048);
         for (var i = 0; i < 300; i++)
         {
-            local.Design("event " + i);
+            local.DesignEvent("event " + i);
             if (i % 50 == 0) Thread.Sleep(1); // let some batches reach the disk between appends
         }
         Assert.True(local.File.Flush());
@@ -94,9 +94,9 @@ public sealed class AnalyticsTests : IDisposable
         {
             using var log = Log.Capture();
             var local = UseLocal();
-            local.Design("one");
+            local.DesignEvent("one");
             Assert.True(local.File.Flush());
-            local.Design("two");
+            local.DesignEvent("two");
             Assert.True(local.File.Flush());
 
             Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains(AnalyticsLog.fileName));

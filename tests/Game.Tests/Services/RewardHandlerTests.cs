@@ -33,6 +33,7 @@ public sealed class RewardHandlerTests
     public void AWatchedAdGrantsItsRewardAndOneDesignEvent(Rewards reward, string expected, string design)
     {
         CurrencyParameters.coinsCollectedInCurrentLevel = 7;
+        GameplayEvents.RaiseOpenMystryBox(false);
         MystryBox.currentCashReward = 150;
 
         AdEvents.RaiseRewardedAdWatched(reward);
@@ -125,6 +126,24 @@ public sealed class RewardHandlerTests
         AdEvents.RaiseRewardedAdWatched(Rewards.COINS_2X);
         AdEvents.RaiseRewardedAdWatched(Rewards.PLAYER_START_AS_TAGGER);
         Assert.Equal(["OnCoinsGranted 5", "CurrentCoinText 10", "PlayerStartAsTagger", "OnCoinsGranted 3", "CurrentCoinText 6", "PlayerStartAsTagger"], _events.Lines);
+    }
+
+    [Fact]
+    public void AMysteryBoxPaysOncePerOpenedBoxAndNothingBeforeTheFirst()
+    {
+        AdEvents.RaiseRewardedAdWatched(Rewards.MYSTRY_BOX);
+        Assert.Empty(_events.Lines);
+
+        GameplayEvents.RaiseOpenMystryBox(false);
+        MystryBox.currentCashReward = 250;
+        AdEvents.RaiseRewardedAdWatched(Rewards.MYSTRY_BOX);
+        AdEvents.RaiseRewardedAdWatched(Rewards.MYSTRY_BOX);
+        Assert.Equal(["OnCoinsGranted 250"], _events.Lines);
+
+        GameplayEvents.RaiseOpenMystryBox(true);
+        MystryBox.currentCashReward = 50;
+        AdEvents.RaiseRewardedAdWatched(Rewards.MYSTRY_BOX);
+        Assert.Equal(["OnCoinsGranted 250", "OnCoinsGranted 50"], _events.Lines);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class LocalAnalytics : IAppAnalytics, IProgressionAnalytics, IAttr
 
     public void Progression(ProgressionStatus status, string level) => Write(progressionService, "progression", "status", status.ToString(), "level", level);
 
-    public void Design(string eventName) => Write(progressionService, "design", "name", eventName);
+    public void DesignEvent(string eventName) => Write(progressionService, "design", "name", eventName);
 
     public void Ad(AdAction action, AdType type, string network, string placement) =>
         Write(progressionService, "ad", "action", action.ToString(), "adType", type.ToString(), "network", network, "placement", placement);

@@ -17,17 +17,23 @@ public sealed class RewardHandler : Component
     // report a reward before the next level is set up.
     private bool _roundCoinsDoubled;
     private bool _taggerStartGranted;
+    // Each opened box pays its coins once.
+    private bool _boxRewardOwed;
+    private Action<bool>? _onBoxOpened;
 
     protected override void OnEnable()
     {
+        _onBoxOpened ??= _ => _boxRewardOwed = true;
         AdEvents.RewardedAdWatched += GrantReward;
         GameEvents.LevelInitialized += OnLevelInitialized;
+        GameplayEvents.OpenMystryBox += _onBoxOpened;
     }
 
     protected override void OnDisable()
     {
         AdEvents.RewardedAdWatched -= GrantReward;
         GameEvents.LevelInitialized -= OnLevelInitialized;
+        if (_onBoxOpened is not null) GameplayEvents.OpenMystryBox -= _onBoxOpened;
     }
 
     private void OnLevelInitialized(int levelToUnload, int levelToLoad)
@@ -68,9 +74,17 @@ public sealed class RewardHandler : Component
                 }
                 GrantPlayerStartAsTagger();
                 break;
-            case Rewards.MYSTRY_BOX: GrantMystryBoxReward(); break;
+            case Rewards.MYSTRY_BOX:
+                // Before any box the amount is -1: paying it would take a coin away.
+                if (!_boxRewardOwed || MystryBox.currentCashReward < 0)
+                {
+                    Log.Warning("No unclaimed mystery box is open; its reward is not paid.");
+                    return;
+                }
+                GrantMystryBoxReward();
+                break;
         }
-        AnalyticsServices.progression.Design(designEventPrefix + reward);
+        AnalyticsServices.design.DesignEvent(designEventPrefix + reward);
     }
 
     private void GrantFreeCoins() => PurchasingEvents.RaiseOnCoinsGranted(freeCoinAmount);
@@ -95,5 +109,9 @@ public sealed class RewardHandler : Component
         PlayerEvents.RaisePlayerStartAsTagger();
     }
 
-    private static void GrantMystryBoxReward() => PurchasingEvents.RaiseOnCoinsGranted(MystryBox.currentCashReward);
+    private void GrantMystryBoxReward()
+    {
+        _boxRewardOwed = false;
+        PurchasingEvents.RaiseOnCoinsGranted(MystryBox.currentCashReward);
+    }
 }
