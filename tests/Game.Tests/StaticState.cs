@@ -18,8 +18,11 @@ internal static class StaticState
 {
     private static readonly Assembly Game = typeof(GameManager).Assembly;
 
-    /// <summary>Lazily built meshes that outlive a world on purpose; everything else must go back.</summary>
-    private static readonly HashSet<string> Caches = ["PickupModels.s_coin"];
+    /// <summary>
+    /// What outlives a world on purpose, once per process: lazily built meshes and read files, a
+    /// process-exit hook. Everything else must be back at its start when the world is gone.
+    /// </summary>
+    private static readonly HashSet<string> Caches = ["PickupModels.s_coin", "PlayerTuning.s_shipped", "AnalyticsLog._exitHooked"];
 
     private static IEnumerable<Type> Types(Assembly assembly) =>
         assembly.GetTypes().Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.ContainsGenericParameters);
@@ -70,7 +73,7 @@ internal static class StaticState
             {
                 var now = Value(field.GetValue(null));
                 if (!start.TryGetValue(Key(field), out var was)) changed.Add($"{Key(field)}: not in a fresh copy");
-                else if (now != was) changed.Add($"{Key(field)}: now {now}, at start {was}");
+                else if (now != was) changed.Add($"{Key(field)}: now {now}, at start {was} (a process-wide cache belongs in StaticState.Caches)");
             }
             return changed;
         }

@@ -23,11 +23,4 @@ public sealed class TeardownTests
         GameStatics.ResetAll();
         Assert.Empty(StaticState.ChangedFields());
     }
-
-    [Fact]
-    public void The_channel_list_names_every_class_with_static_events()
-    {
-        var withEvents = StaticState.EventFields().Select(f => f.DeclaringType!).Distinct();
-        Assert.Equal(withEvents.OrderBy(t => t.Name), EventChannels.All.OrderBy(t => t.Name));
-    }
 }

@@ -8,6 +8,11 @@ public static partial class GameScenes
     static partial void BuildServices(World world, GameSettings settings)
     {
         BuildAudio(world, settings);
+        BuildHaptics(world);
+        BuildDailyReward(world, settings);
+        BuildMystryBox(world, settings);
+        BuildRewardsAndAds(world, settings.ads);
+        BuildAnalytics(world, settings.analytics);
     }
 
     /// <summary>The effect copies' template: one audio source on an empty object.</summary>
@@ -42,5 +47,48 @@ public static partial class GameScenes
             a.GameMusic1 = bank.GameMusic1;
             a.GameMusic2 = bank.GameMusic2;
         });
+    }
+
+    private static void BuildHaptics(World world)
+    {
+        world.CreateObject("HapticsManager").AddComponent<HapticsManager>(h =>
+        {
+            h.LevelComplete = HapticPreset.Success;
+            h.LevelFailed = HapticPreset.Failure;
+            h.OnButtonClick = HapticPreset.Selection;
+            h.OnCollectibleHit = HapticPreset.LightImpact;
+            h.OnPositiveInteraction = HapticPreset.MediumImpact;
+            h.OnNegativeInteraction = HapticPreset.HeavyImpact;
+            h.OnSucessfulPurchase = HapticPreset.Success;
+            h.OnFailedPurchase = HapticPreset.Warning;
+        });
+    }
+
+    private static void BuildRewardsAndAds(World world, AdSettings ads)
+    {
+        world.CreateObject("RewardHandler").AddComponent<RewardHandler>();
+        var network = world.CreateObject("Ad Network").AddComponent<LocalAdNetwork>(n => n.settings = ads);
+        world.CreateObject("AdsManager").AddComponent<AdsManager>(m =>
+        {
+            m.mediation = network;
+            m.SdkKey = ads.sdkKey;
+            m.InterstitialAdUnitId = ads.interstitialAdUnitId;
+            m.RewardedAdUnitId = ads.rewardedAdUnitId;
+            m.BannerAdUnitId = ads.bannerAdUnitId;
+            m.networkLabel = ads.networkLabel;
+            m.networkLabelVariant = ads.networkLabelVariant;
+        });
+    }
+
+    private static void BuildAnalytics(World world, AnalyticsSettings analytics)
+    {
+        // With a data folder (the desktop) the services write the analytics file beside the preferences.
+        if (GamePrefs.store is FilePreferenceStore file)
+            AnalyticsServices.Use(new LocalAnalytics(new AnalyticsLog(file.Directory, analytics.maxFileBytes)));
+        var services = world.CreateObject("Analytics");
+        services.AddComponent<ProgressAnalyticsInit>();
+        services.AddComponent<AppEventsInit>(a => a.platform = GamePlatform.platform);
+        services.AddComponent<AttributionInit>(a => a.apiKey = analytics.attributionApiKey);
+        services.AddComponent<PushNotificationsInit>(p => p.applicationId = analytics.pushAppId);
     }
 }

@@ -18,10 +18,17 @@ public static class GameStatics
         LevelParameters.Reset();
         PlayerParameters.Reset();
         SessionParameters.Reset();
+        DesktopSettings.Reset();
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        AppEventsInit.Reset();
+        GamePlatform.Reset();
+        DailyRewardData.Reset();
+        MystryBox.currentCashReward = -1;
+        GameScenes.lastUserInterface = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
+        AutoplayDriver.enabledAtStart = false;
     }
 }
