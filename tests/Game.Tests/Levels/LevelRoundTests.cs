@@ -56,6 +56,15 @@ public sealed class LevelRoundTests
     }
 
     [Fact]
+    public void BotsJumpingOnTheRimLevelKeepPlayingWhenTheirCornersAreRebuiltAtTheLink()
+    {
+        // This seed once re-planned a bot's corners on the very frame it chose to jump.
+        using var game = new LevelGame(seed: 1, level: 12);
+        game.PlayRound();
+        Assert.Empty(game.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void ASeededRoundReplaysTagForTag()
     {
         (string[] Log, List<string> Tags) Run(int seed)
