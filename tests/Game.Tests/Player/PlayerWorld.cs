@@ -67,6 +67,7 @@ internal sealed class PlayerWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        World.Dispose();
         GameStatics.ResetAll();
     }
 }
