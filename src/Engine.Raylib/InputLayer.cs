@@ -21,6 +21,7 @@ public sealed class InputLayer : IWindowLayer
     {
         var input = world.Input;
         var s = input.Script;
+        s.SetFocused(RL.IsWindowFocused());
         foreach (var key in Keys) s.SetKey(key, RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)key));
 
         int cp;

@@ -143,7 +143,7 @@ public sealed class InputField : Selectable
         if (!IsFocused) return;
         if (!IsInteractable) { DeactivateInputField(); return; }
         var input = World.Input;
-        var dt = World.Time.DeltaTime;
+        var dt = World.Time.UnscaledDeltaTime;
 
         var typed = input.TypedText;
         if (typed.Length > 0)

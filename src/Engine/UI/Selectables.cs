@@ -56,13 +56,15 @@ public abstract class Selectable : Component, IPointerHandler
         _pointerInside = false;
     }
 
+    protected internal override bool UpdatesWhilePaused => true;
+
     protected internal override void Update()
     {
         var g = TargetGraphic;
         if (g is null) return;
         var target = TargetTint();
         var fade = Colors.FadeDuration;
-        var t = fade <= 0f ? 1f : Math.Clamp(World.Time.DeltaTime / fade, 0f, 1f);
+        var t = fade <= 0f ? 1f : Math.Clamp(World.Time.UnscaledDeltaTime / fade, 0f, 1f);
         g.Tint = Color.LerpUnclamped(g.Tint, target, t);
     }
 
@@ -162,7 +164,7 @@ public sealed class Toggle : Selectable
         base.Update();
         if (Knob is null) return;
         var target = _isOn ? KnobTravel : -KnobTravel;
-        var k = Math.Clamp(World.Time.DeltaTime * 18f, 0f, 1f);
+        var k = Math.Clamp(World.Time.UnscaledDeltaTime * 18f, 0f, 1f);
         Knob.X = MathEx.LerpUnclamped(Knob.X, target, k);
     }
 
