@@ -27,7 +27,7 @@ public interface IWorldSystem
 /// systems after update (agents, animators), scene operations, timed callbacks and routines,
 /// tweens, late updates, systems after late update (cameras), the destroy point. While
 /// <see cref="GameTime.IsPaused"/> is set a frame runs only input, the UI systems, the frame
-/// updates of components that run while paused, and the destroy point.
+/// updates of components that run while paused, the tweens of UI elements, and the destroy point.
 /// </summary>
 public sealed partial class World
 {
@@ -103,13 +103,15 @@ public sealed partial class World
         Time.EndFrame();
     }
 
-    // Input and the UI still run so a pause menu can answer; the rest of the world holds still
-    // (no physics, routines, tweens, late updates, cameras or particles).
+    // Input and the UI still run so a pause menu can answer and its panels animate; the rest of
+    // the world holds still (no physics, routines, timed calls, other tweens, late updates,
+    // cameras or particles).
     private void PausedFrame()
     {
         for (var i = 0; i < _systems.Count; i++) _systems[i].BeforeUpdate();
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates(Lifecycle.Updates, HookMask.Update, whilePaused: true);
+        _tweens?.AdvanceUiWhilePaused(Time.UnscaledDeltaTime);
         FlushDestroys();
         Lifecycle.Compact();
         Time.EndFrame();

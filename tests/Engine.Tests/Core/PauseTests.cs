@@ -30,6 +30,10 @@ public class PauseTests
         moved.Transform.TweenLocalPosition(new Vector3(10f, 0f, 0f), 1f);
         var canvas = UiFactory.Canvas(world, "ui");
         var button = UiFactory.Button(canvas.SceneObject, "b", "Go", new Vector2(400f, 200f));
+        var panel = UiFactory.Image(canvas.SceneObject, "panel", new Vector2(10f, 10f), Color.White);
+        panel.RaycastTarget = false;
+        var timerFired = false;
+        world.Tweens.DelayedCall(0.2f, () => timerFired = true);
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         host.Step(6);
@@ -38,7 +42,13 @@ public class PauseTests
         game.Calls.Clear();
         var (time, steps, position, menuUpdates) = (world.Time.Time, routineSteps, moved.Transform.LocalPosition, menu.Updates);
         world.Input.Script.Click(new Vector2(960f, 540f));
+        // Panels still animate while the world waits.
+        world.Tweens.Sequence().Append(panel.RectTransform.TweenAnchorPositionX(100f, 0.25f)).Join(panel.TweenAlpha(0f, 0.25f));
         host.Step(30);
+
+        Assert.Equal(100f, panel.RectTransform.X);
+        Assert.Equal(0f, panel.Alpha);
+        Assert.False(timerFired);
 
         Assert.Empty(game.Calls);
         Assert.Equal(time, world.Time.Time);
