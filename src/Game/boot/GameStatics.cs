@@ -33,5 +33,7 @@ public static class GameStatics
         DifficultyManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
+        PauseMenu.instance = null;
+        UIManager.instance = null;
     }
 }
