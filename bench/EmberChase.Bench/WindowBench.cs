@@ -1,6 +1,7 @@
 using EmberChase.Engine;
 using EmberChase.Engine.Raylib;
 using EmberChase.Game;
+using EmberChase.Samples;
 
 namespace EmberChase.Bench;
 

@@ -1,6 +1,7 @@
 using EmberChase.Engine;
 using EmberChase.Engine.Raylib;
 using EmberChase.Game;
+using EmberChase.Samples;
 
 namespace EmberChase;
 
@@ -21,22 +22,50 @@ public static class Program
         }
         Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
+        // The clips take a moment to make; start them while the rest comes up.
+        GameSoundBank.Warm();
 
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
+        AutoplayDriver.enabledAtStart = options.Autoplay;
+        if (options.Today is DateOnly today)
+        {
+            GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
+            Log.Info($"Today is {today:yyyy-MM-dd} for this run (--today).");
+        }
         using var store = FilePreferenceStore.Open(options.DataDirectory);
-        if (options.Headless) return RunHeadless(world, store, options);
+        StartAudioDump(world, options.AudioDumpPath);
+        try
+        {
+            return options.Headless ? RunHeadless(world, store, options) : RunWindow(world, store, options);
+        }
+        finally
+        {
+            world.Audio.StopCapture();
+        }
+    }
 
+    private static void StartAudioDump(World world, string? path)
+    {
+        if (path is null) return;
+        try
+        {
+            world.Audio.StartCapture(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+            Log.Info($"Recording the game's sound to {path}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"The audio dump '{path}' could not be created ({ex.Message}); the game runs without it.");
+        }
+    }
+
+    private static int RunWindow(World world, IPreferenceStore store, LaunchOptions options)
+    {
         var window = new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
         var host = new DesktopHost(world, window);
         if (options.Showcase) Showcase.Build(world, host);
-        else
-        {
-            StartGame(world, store, options);
-            // The title card stands in for the menu, over the circling level.
-            if (!options.TestLevel) TitleCard.Build(world);
-        }
+        else StartGame(world, store, options);
         return host.Run(store.Flush);
     }
 

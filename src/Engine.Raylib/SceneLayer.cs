@@ -13,44 +13,14 @@ namespace EmberChase.Engine.Raylib;
 /// its own texture first. Meshes and materials go to the GPU once and again only when they
 /// change; nothing is allocated per frame once everything is uploaded.
 /// </summary>
-public sealed unsafe class SceneLayer : IWindowLayer
+public sealed unsafe partial class SceneLayer : IWindowLayer
 {
-    private const int EvictAfterFrames = 600;
-
-    private sealed class GpuMesh
-    {
-        public Mesh? Source;
-        public RMesh Mesh;
-        public int Version;
-        public long LastUsed;
-    }
-
-    private sealed class GpuMaterial
-    {
-        public Material? Source;
-        public RMaterial Material;
-        public ProceduralTexture? TextureSource;
-        public Texture2D Texture;
-        public bool HasTexture;
-        public long LastUsed;
-    }
-
-    private sealed class ViewTarget
-    {
-        public RenderView? View;
-        public RenderTexture2D Target;
-        public long LastUsed;
-    }
-
     private struct Program
     {
         public Shader Shader;
         public int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, FogEnabled, ViewPos, Emission, Unlit, Time, UvScale, Lava;
     }
 
-    private readonly List<GpuMesh> _meshes = new();
-    private readonly List<GpuMaterial> _materials = new();
-    private readonly List<ViewTarget> _targets = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private Program _lit;
@@ -61,30 +31,10 @@ public sealed unsafe class SceneLayer : IWindowLayer
 
     public int Order => 0;
 
-    /// <summary>Where world texts get their font; the built-in font when unset.</summary>
-    public Func<Font>? FontSource { get; set; }
-
-    /// <summary>The font of world texts (name tags).</summary>
-    public Font GetWorldFont() => FontSource?.Invoke() ?? GetFontDefault();
-
     /// <summary>Mesh draw calls of the last frame (all views).</summary>
     public int DrawCalls { get; private set; }
     public int TrianglesDrawn { get; private set; }
     public int ParticlesDrawn { get; private set; }
-    public int MeshesOnGpu => _meshes.Count(m => m.Source is not null);
-
-    /// <summary>The texture a render view was drawn into this frame (stored upside down: draw with a negative source height).</summary>
-    public bool TryGetViewTexture(RenderView view, out Texture2D texture)
-    {
-        foreach (var t in _targets)
-            if (ReferenceEquals(t.View, view))
-            {
-                texture = t.Target.Texture;
-                return true;
-            }
-        texture = default;
-        return false;
-    }
 
     public void Load(World world)
     {
@@ -259,7 +209,7 @@ public sealed unsafe class SceneLayer : IWindowLayer
         if (y < height) DrawRectangle(0, y, width, height - y, low);
     }
 
-    // --- shadows, particles, text -------------------------------------------------------------
+    // --- shadows, particles -----------------------------------------------------------------
 
     private void DrawShadows(RenderSystem rendering)
     {
@@ -339,305 +289,6 @@ public sealed unsafe class SceneLayer : IWindowLayer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-    }
-
-    private void DrawTexts(RenderSystem rendering, int mask)
-    {
-        var texts = rendering.TextList;
-        if (texts.Count == 0) return;
-        var font = GetWorldFont();
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var depth = pass == 0;
-            var begun = false;
-            for (var i = 0; i < texts.Count; i++)
-            {
-                var t = texts[i];
-                if (t.DepthTest != depth || !t.IsVisible || (mask & (1 << t.SceneObject.Layer)) == 0) continue;
-                var position = t.Transform.Position;
-                if (!SphereVisible(position, t.Size * (1 + t.Text.Length))) continue;
-                if (!begun)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    if (!depth) Rlgl.DisableDepthTest();
-                    begun = true;
-                }
-                DrawText3D(font, t, position, t.DrawRotation);
-            }
-            if (begun)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (!depth) Rlgl.EnableDepthTest();
-            }
-        }
-    }
-
-    private void DrawText3D(Font font, WorldText t, Vector3 centre, Quaternion rotation)
-    {
-        var text = t.Text.AsSpan();
-        var baseSize = font.BaseSize > 0 ? font.BaseSize : 10;
-        var scale = t.Size / baseSize;
-        var spacing = baseSize / 10f;
-        var right = Vector3.Transform(-Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var away = Vector3.Transform(Vector3.UnitZ, rotation);
-
-        var lines = 1;
-        var widest = 0f;
-        for (var start = 0; start <= text.Length;)
-        {
-            var end = text[start..].IndexOf('\n');
-            var line = end < 0 ? text[start..] : text.Slice(start, end);
-            widest = MathF.Max(widest, MeasureLine(font, line, spacing));
-            if (end < 0) break;
-            start += end + 1;
-            lines++;
-        }
-        var blockW = widest * scale;
-        var blockH = lines * baseSize * scale;
-
-        var alpha = MathEx.Clamp01(t.Alpha);
-        if (t.PlateColor.A > 0.004f)
-        {
-            var pad = t.PlatePadding * t.Size;
-            var half = t.PlateSize != Vector2.Zero ? t.PlateSize * 0.5f : new Vector2(blockW * 0.5f + pad.X, blockH * 0.5f + pad.Y);
-            var plate = t.PlateColor;
-            plate = plate.WithAlpha(plate.A * alpha);
-            Quad(Rlgl.GetTextureIdDefault(), centre + away * (t.Size * 0.02f), right * half.X, up * half.Y, 0, 0, 1, 1, plate);
-        }
-
-        if (text.Length == 0) return;
-        var color = t.Color.WithAlpha(t.Color.A * alpha);
-        if (t.OutlineColor.A > 0.004f)
-        {
-            var outline = t.OutlineColor.WithAlpha(t.OutlineColor.A * alpha);
-            var o = t.Size * 0.06f;
-            DrawLines(font, text, centre + right * o - up * o + away * (t.Size * 0.01f), right, up, scale, spacing, baseSize, lines, outline);
-        }
-        DrawLines(font, text, centre, right, up, scale, spacing, baseSize, lines, color);
-    }
-
-    private void DrawLines(Font font, ReadOnlySpan<char> text, Vector3 centre, Vector3 right, Vector3 up, float scale, float spacing, int baseSize, int lines, Color color)
-    {
-        var top = lines * baseSize * 0.5f;
-        var lineIndex = 0;
-        for (var start = 0; start <= text.Length;)
-        {
-            var end = text[start..].IndexOf('\n');
-            var line = end < 0 ? text[start..] : text.Slice(start, end);
-            var x = -MeasureLine(font, line, spacing) * 0.5f;
-            var y = top - lineIndex * baseSize;
-            for (var i = 0; i < line.Length; i++)
-            {
-                var cp = ReadCodepoint(line, ref i);
-                var index = GetGlyphIndex(font, cp);
-                var glyph = font.Glyphs[index];
-                var rec = font.Recs[index];
-                if (cp != ' ' && cp != '\t')
-                {
-                    var pad = font.GlyphPadding;
-                    var w = rec.Width + 2f * pad;
-                    var h = rec.Height + 2f * pad;
-                    var gx = x + glyph.OffsetX - pad + w * 0.5f;
-                    var gy = y - (glyph.OffsetY - pad) - h * 0.5f;
-                    var c = centre + (right * gx + up * gy) * scale;
-                    var tw = (float)font.Texture.Width;
-                    var th = (float)font.Texture.Height;
-                    Quad(font.Texture.Id, c, right * (w * 0.5f * scale), up * (h * 0.5f * scale),
-                        (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X - pad + w) / tw, (rec.Y - pad + h) / th, color);
-                }
-                x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) + spacing;
-            }
-            if (end < 0) break;
-            start += end + 1;
-            lineIndex++;
-        }
-    }
-
-    private static float MeasureLine(Font font, ReadOnlySpan<char> line, float spacing)
-    {
-        var width = 0f;
-        var count = 0;
-        for (var i = 0; i < line.Length; i++)
-        {
-            var index = GetGlyphIndex(font, ReadCodepoint(line, ref i));
-            var glyph = font.Glyphs[index];
-            width += glyph.AdvanceX == 0 ? font.Recs[index].Width : glyph.AdvanceX;
-            count++;
-        }
-        return count == 0 ? 0f : width + spacing * (count - 1);
-    }
-
-    private static int ReadCodepoint(ReadOnlySpan<char> s, ref int i)
-    {
-        var c = s[i];
-        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-        {
-            i++;
-            return char.ConvertToUtf32(c, s[i]);
-        }
-        return c;
-    }
-
-    private static void Quad(uint texture, Vector3 c, Vector3 halfRight, Vector3 halfUp, float u0, float v0, float u1, float v1, Color color)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
-        var v = c - halfRight + halfUp; Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-        v = c - halfRight - halfUp; Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-        v = c + halfRight - halfUp; Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-        v = c + halfRight + halfUp; Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    // --- GPU resources ------------------------------------------------------------------------
-
-    private RMesh EnsureMesh(Mesh mesh)
-    {
-        var slot = mesh.BackendSlot;
-        if (slot >= 0 && slot < _meshes.Count && ReferenceEquals(_meshes[slot].Source, mesh))
-        {
-            var e = _meshes[slot];
-            if (e.Version != mesh.Version)
-            {
-                UnloadMesh(e.Mesh);
-                e.Mesh = Upload(mesh);
-                e.Version = mesh.Version;
-            }
-            e.LastUsed = _frame;
-            return e.Mesh;
-        }
-        var entry = new GpuMesh { Source = mesh, Mesh = Upload(mesh), Version = mesh.Version, LastUsed = _frame };
-        var free = _meshes.FindIndex(m => m.Source is null);
-        if (free < 0) { free = _meshes.Count; _meshes.Add(entry); }
-        else _meshes[free] = entry;
-        mesh.BackendSlot = free;
-        return entry.Mesh;
-    }
-
-    private static RMesh Upload(Mesh mesh)
-    {
-        var n = mesh.VertexCount;
-        var rm = new RMesh { VertexCount = n, TriangleCount = mesh.TriangleCount };
-        rm.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
-        rm.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
-        rm.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
-        rm.Colors = (byte*)MemAlloc((uint)(n * 4));
-        rm.Indices = (ushort*)MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
-        for (var i = 0; i < n; i++)
-        {
-            var p = mesh.Positions[i];
-            var nn = mesh.Normals[i];
-            var uv = mesh.Uvs[i];
-            var c = mesh.Colors[i];
-            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
-            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
-            rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
-        }
-        for (var i = 0; i < mesh.Indices.Length; i++) rm.Indices[i] = (ushort)mesh.Indices[i];
-        UploadMesh(ref rm, false);
-        return rm;
-    }
-
-    private GpuMaterial EnsureMaterial(Material material)
-    {
-        var slot = material.BackendSlot;
-        GpuMaterial gpu;
-        if (slot >= 0 && slot < _materials.Count && ReferenceEquals(_materials[slot].Source, material))
-        {
-            gpu = _materials[slot];
-            gpu.LastUsed = _frame;
-        }
-        else
-        {
-            gpu = new GpuMaterial { Source = material, Material = LoadMaterialDefault(), LastUsed = _frame };
-            var free = _materials.FindIndex(m => m.Source is null);
-            if (free < 0) { free = _materials.Count; _materials.Add(gpu); }
-            else _materials[free] = gpu;
-            material.BackendSlot = free;
-        }
-        if (!ReferenceEquals(gpu.TextureSource, material.Texture))
-        {
-            if (gpu.HasTexture) UnloadTexture(gpu.Texture);
-            gpu.HasTexture = false;
-            gpu.TextureSource = material.Texture;
-            var albedo = &gpu.Material.Maps[(int)MaterialMapIndex.Albedo];
-            if (material.Texture is { } tex)
-            {
-                var size = tex.ClampedSize;
-                gpu.Texture = RaylibInterop.LoadTexture(tex.GeneratePixels(), size, size, mipmaps: true, repeat: true);
-                gpu.HasTexture = true;
-                albedo->Texture = gpu.Texture;
-            }
-            else
-            {
-                albedo->Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-        }
-        return gpu;
-    }
-
-    private RenderTexture2D EnsureTarget(RenderView view)
-    {
-        ViewTarget? entry = null;
-        var slot = view.BackendSlot;
-        if (slot >= 0 && slot < _targets.Count && ReferenceEquals(_targets[slot].View, view)) entry = _targets[slot];
-        if (entry is null)
-        {
-            entry = new ViewTarget { View = view, Target = LoadRenderTexture(view.Width, view.Height) };
-            _targets.Add(entry);
-            view.BackendSlot = _targets.Count - 1;
-        }
-        else if (entry.Target.Texture.Width != view.Width || entry.Target.Texture.Height != view.Height)
-        {
-            UnloadRenderTexture(entry.Target);
-            entry.Target = LoadRenderTexture(view.Width, view.Height);
-        }
-        entry.LastUsed = _frame;
-        view.TextureId = entry.Target.Texture.Id;
-        view.TextureWidth = entry.Target.Texture.Width;
-        view.TextureHeight = entry.Target.Texture.Height;
-        return entry.Target;
-    }
-
-    private static void Release(GpuMaterial m)
-    {
-        if (m.HasTexture) UnloadTexture(m.Texture);
-        // Not UnloadMaterial: it would unload the shared shader too.
-        MemFree(m.Material.Maps);
-        m.Source!.BackendSlot = -1;
-        m.Source = null;
-        m.TextureSource = null;
-        m.HasTexture = false;
-    }
-
-    /// <summary>Frees GPU meshes and materials nobody drew for a while (old levels) and targets of removed views.</summary>
-    private void Evict()
-    {
-        var limit = _frame - EvictAfterFrames;
-        foreach (var m in _materials)
-            if (m.Source is not null && m.LastUsed < limit) Release(m);
-        foreach (var m in _meshes)
-            if (m.Source is not null && m.LastUsed < limit)
-            {
-                UnloadMesh(m.Mesh);
-                m.Source.BackendSlot = -1;
-                m.Source = null;
-            }
-        for (var i = _targets.Count - 1; i >= 0; i--)
-        {
-            var t = _targets[i];
-            if (t.LastUsed >= limit) continue;
-            UnloadRenderTexture(t.Target);
-            if (t.View is not null) { t.View.TextureId = 0; t.View.BackendSlot = -1; }
-            _targets.RemoveAt(i);
-            for (var k = i; k < _targets.Count; k++)
-                if (_targets[k].View is { } v) v.BackendSlot = k;
-        }
     }
 
     private static Program LoadProgram(string fragment, string name)

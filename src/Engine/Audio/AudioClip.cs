@@ -61,19 +61,8 @@ public sealed class AudioClip
     {
         var pcm = ToPcm16();
         var dataBytes = pcm.Length * 2;
-        Span<byte> header = stackalloc byte[44];
-        "RIFF"u8.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(header[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(header[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(header[22..], (short)Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(header[24..], SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(header[28..], SampleRate * Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(header[32..], (short)(Channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(header[34..], 16);
-        "data"u8.CopyTo(header[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataBytes);
+        Span<byte> header = stackalloc byte[WavWriter.HeaderBytes];
+        WavWriter.WriteHeader(header, Channels, SampleRate, dataBytes);
         stream.Write(header);
         var bytes = new byte[dataBytes];
         for (var i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), pcm[i]);

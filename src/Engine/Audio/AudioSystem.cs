@@ -17,6 +17,8 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+    /// <summary>A shared level on top of <see cref="Volume"/> (music, effects); null for none.</summary>
+    public AudioBus? Bus { get; set; }
 
     public float Volume
     {
@@ -82,10 +84,28 @@ public sealed class AudioSource : Component
     }
 }
 
+/// <summary>A level shared by many sources, such as all music or all effects; changes apply at once.</summary>
+public sealed class AudioBus(string name)
+{
+    private float _volume = 1f;
+
+    public string Name { get; } = name;
+
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    public override string ToString() => $"AudioBus({Name}, {Volume:0.##})";
+}
+
 /// <summary>
 /// Mixes every playing source into a stereo buffer at 44100 Hz. With a device the backend pulls
 /// <see cref="Mix"/> and playback follows the device; without one, sources advance with game time
-/// at BeforeUpdate, so playing states, delays and loops behave the same in silence.
+/// at BeforeUpdate, so playing states, delays and loops behave the same in silence. While a capture
+/// runs (<see cref="StartCapture"/>) every mixed buffer is also written to it; without a device the
+/// mix is then made at BeforeUpdate too, so a run without speakers can still be heard afterwards.
 /// </summary>
 public sealed class AudioSystem : IWorldSystem
 {
@@ -96,6 +116,8 @@ public sealed class AudioSystem : IWorldSystem
     private double _pendingFrames;
     private float _master = 1f;
     private bool _warned;
+    private WavWriter? _capture;
+    private readonly float[] _scratch = new float[2048 * 2];
 
     public AudioSystem(World world) => World = world;
 
@@ -135,6 +157,26 @@ public sealed class AudioSystem : IWorldSystem
         Log.Warning(NoDeviceWarning);
     }
 
+    public bool IsCapturing => _capture is not null;
+
+    /// <summary>Frames written to the capture so far.</summary>
+    public long CapturedFrames => _capture?.FramesWritten ?? 0;
+
+    /// <summary>Writes everything mixed from now on to <paramref name="wavStream"/> as a 16-bit stereo WAV.</summary>
+    public void StartCapture(Stream wavStream)
+    {
+        StopCapture();
+        _capture = new WavWriter(wavStream, 2, OutputRate);
+    }
+
+    /// <summary>Completes the WAV header and closes the capture's stream.</summary>
+    public void StopCapture()
+    {
+        var capture = _capture;
+        _capture = null;
+        capture?.Dispose();
+    }
+
     internal void Add(AudioSource source)
     {
         if (!_sources.Contains(source)) _sources.Add(source);
@@ -149,7 +191,17 @@ public sealed class AudioSystem : IWorldSystem
         var frames = (int)_pendingFrames;
         if (frames <= 0) return;
         _pendingFrames -= frames;
-        Advance(frames);
+        if (_capture is null)
+        {
+            Advance(frames);
+            return;
+        }
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, _scratch.Length / 2);
+            Mix(_scratch.AsSpan(0, n * 2));
+            frames -= n;
+        }
     }
 
     /// <summary>Moves every playing source on by <paramref name="frames"/> output frames without making sound.</summary>
@@ -171,6 +223,7 @@ public sealed class AudioSystem : IWorldSystem
             // Gentle limit so a pile of sounds saturates instead of wrapping.
             output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
         }
+        _capture?.Write(output);
     }
 
     private static void Run(AudioSource s, int frames, Span<float> output)
@@ -203,7 +256,7 @@ public sealed class AudioSystem : IWorldSystem
 
         var samples = clip.Samples;
         var stereo = clip.Channels == 2;
-        var gain = s.Volume;
+        var gain = s.Volume * (s.Bus?.Volume ?? 1f);
         var left = gain * MathF.Min(1f, 1f - s.Pan);
         var right = gain * MathF.Min(1f, 1f + s.Pan);
         var p = s.position;

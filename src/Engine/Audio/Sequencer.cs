@@ -59,6 +59,16 @@ public sealed class Track
         return this;
     }
 
+    /// <summary>MIDI notes that start together and last the same.</summary>
+    public Track Chord(float beats, ReadOnlySpan<int> notes, float velocity = 1f)
+    {
+        if (beats <= 0f || !float.IsFinite(beats)) return this;
+        var start = LengthBeats;
+        foreach (var n in notes) Events.Add((start, Math.Clamp(n, 0, 127), beats, Math.Clamp(velocity, 0f, 2f)));
+        LengthBeats += beats;
+        return this;
+    }
+
     /// <summary>
     /// Space-separated notes of <paramref name="beatsEach"/> beats: "C4 E4 G4 - C5*2", where "-" rests
     /// and "*n" multiplies a note's length. An unknown word is logged and rests.

@@ -23,7 +23,6 @@ public sealed class InputScript
     internal Vector2 MousePosition;
     internal float Wheel;
     internal bool HasMouse;
-    internal bool Focused = true;
     internal readonly List<RawTouch> Touches = new();
     internal readonly RawGamepad[] Gamepads = [new(), new(), new(), new()];
 
@@ -192,9 +191,6 @@ public sealed class InputScript
         SetGamepadAxis(index, left ? GamepadAxis.LeftX : GamepadAxis.RightX, value.X);
         SetGamepadAxis(index, left ? GamepadAxis.LeftY : GamepadAxis.RightY, value.Y);
     }
-
-    /// <summary>Whether the window has the keyboard focus (always true headless unless a test says otherwise).</summary>
-    public void SetFocused(bool focused) => Focused = focused;
 
     /// <summary>Releases every key, button and touch (focus lost).</summary>
     public void ReleaseAll()

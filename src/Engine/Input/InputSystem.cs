@@ -44,11 +44,6 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>A request to the backend to hide and lock the cursor (mouse look).</summary>
     public bool CursorLocked { get; set; }
 
-    /// <summary>Whether the window has the focus in this frame.</summary>
-    public bool IsFocused { get; private set; } = true;
-    /// <summary>True in the one frame the window lost the focus it had.</summary>
-    public bool FocusLost { get; private set; }
-
     public bool HasMouse { get; private set; }
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -127,9 +122,6 @@ public sealed class InputSystem : IWorldSystem
             _mouseHeld[b] = raw.MouseDown[b] || raw.MouseDownSincePoll[b];
         }
         Array.Clear(raw.MouseDownSincePoll);
-
-        FocusLost = IsFocused && !raw.Focused;
-        IsFocused = raw.Focused;
 
         HasMouse = raw.HasMouse;
         MousePosition = raw.MousePosition;

@@ -34,6 +34,19 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Sets the colour and places the shapes added next: scaled, then turned, then moved to
+    /// <paramref name="center"/>.
+    /// </summary>
+    public MeshBuilder Place(Color color, Vector3 center, Quaternion? rotation = null, Vector3? scale = null)
+    {
+        Color = color;
+        // Multiplying by an identity factor is exact, so this matches a hand-built matrix bit for bit.
+        Transform = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
+            * Matrix4x4.CreateTranslation(center);
+        return this;
+    }
+
     public int VertexCount => _positions.Count;
     public int IndexCount => _indices.Count;
 

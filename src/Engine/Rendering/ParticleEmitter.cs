@@ -20,13 +20,6 @@ public enum ParticleShape
 /// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
-/// <summary>A value picked uniformly between <see cref="Min"/> and <see cref="Max"/>.</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public static implicit operator FloatRange(float v) => new(v, v);
-    public float Pick(GameRandom random) => Min == Max ? Min : random.Range(Min, Max);
-}
-
 /// <summary>Colours along a life from 0 to 1, linearly between keys.</summary>
 public sealed class Gradient
 {

@@ -2,19 +2,44 @@ using EmberChase.Engine;
 
 namespace EmberChase.Game;
 
-// The round's screens: the match search screen on the 3D canvas, the HUD and the end-of-level
-// menu on the 2D canvas, and the pause overlay on a canvas of its own.
+/// <summary>The round's screens as built.</summary>
+public sealed record RoundScreens(SearchWidgets search, HudWidgets hud, ResultWidgets result, PauseWidgets pause);
+
+// The round's screens: the match search screen on the 3D canvas, the HUD, the end-of-level menu
+// and the pause overlay on the flat canvas, under its modal panels.
 public static partial class GameScenes
 {
-    /// <summary>Builds the round's screens and hands their widgets to the UI manager and the panel mover.</summary>
-    public static void BuildRoundScreens(World world, SceneObject canvas2D, SceneObject canvas3D, UIManager ui, UIAnimations animations)
+    /// <summary>How long the gorilla-ad button stays offered on each visit to the main menu.</summary>
+    public const float gorillaWatchAdSeconds = 15f;
+
+    static partial void BuildRoundUserInterface(World world, UiBuilt built)
     {
-        var search = SearchPanel.Build(canvas3D);
+        var round = BuildRoundScreens(world, built.roundLayer2D.SceneObject, built.roundLayer3D.SceneObject, built.manager, built.animations);
+        var ui = built.manager;
+        ui.gorillaWatchAdTime = gorillaWatchAdSeconds;
+        ui.gorillaAdText = built.mainMenu.gorillaAdText;
+        var gorillaAd = built.mainMenu.gorillaAdButton;
+        gorillaAd.OnClick.AddListener(ui.OnGorrilaAdButtonClick);
+        gorillaAd.OnClick.AddListener(() => AdsManager.instance?.ShowRewardedAd((int)Rewards.PLAYER_START_AS_TAGGER));
+        lastRoundScreens = round;
+    }
+
+    /// <summary>What the last main scene built for the round, for tests and the menu autoplay.</summary>
+    public static RoundScreens? lastRoundScreens;
+
+    /// <summary>
+    /// Builds the round's screens under the given layers and hands their widgets to the UI manager
+    /// and the panel mover: the match search screen in the 3D layer, the HUD, the end-of-level
+    /// menu and the pause overlay in the flat one.
+    /// </summary>
+    public static RoundScreens BuildRoundScreens(World world, SceneObject layer2D, SceneObject layer3D, UIManager ui, UIAnimations animations)
+    {
+        var search = SearchPanel.Build(layer3D);
         animations.searchPlayersFrame = search.searchPlayersFrame;
         ui.botsLoadedText = search.botsLoadedText;
         ui.searchDots = search.dots;
 
-        var hud = HudPanel.Build(canvas2D);
+        var hud = HudPanel.Build(layer2D);
         animations.gameplayUIPanel = hud.gameplayUIPanel;
         animations.timerFrame = hud.timerFrame;
         animations.coinFrame = hud.coinFrame;
@@ -32,7 +57,8 @@ public static partial class GameScenes
         ui.inGameLeaderboardKills = hud.inGameLeaderboardKills;
         ui.countdownTextCounter = hud.countdownTextCounter;
 
-        var result = ResultPanel.Build(canvas2D);
+        var result = ResultPanel.Build(layer2D);
+        animations.endGameScope = result.scope;
         animations.endGamePanel = result.endGamePanel;
         animations.endGamePanelBG = result.endGamePanelBG;
         animations.endGameContent = result.sharedContent;
@@ -48,8 +74,9 @@ public static partial class GameScenes
         ui.leaderboardRows = result.leaderboardRows;
         BindResultButtons(result, ui);
 
-        var pause = PausePanel.Build(world);
+        var pause = PausePanel.Build(layer2D);
         world.CreateObject("PauseMenu").AddComponent<PauseMenu>(p => p.widgets = pause);
+        return new RoundScreens(search, hud, result, pause);
     }
 
     // An ad-backed offer runs its screen handler first (the offers go, next or retry shows) and

@@ -24,16 +24,28 @@ public static class GameStatics
         LevelParameters.Reset();
         PlayerParameters.Reset();
         SessionParameters.Reset();
+        DesktopSettings.Reset();
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        AppEventsInit.Reset();
+        AdsManager.instance = null;
+        GamePlatform.Reset();
+        DailyRewardData.Reset();
+        MystryBox.currentCashReward = -1;
         GameManager.instance = null;
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        UIManager.instance = null;
+        GameScenes.lastUserInterface = null;
+        AudioManager.instance = null;
+        HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
         PauseMenu.instance = null;
-        UIManager.instance = null;
+        GameScenes.lastRoundScreens = null;
+        AutoplayDriver.enabledAtStart = false;
+        PlayerPowerUpManager._instance = null;
     }
 }

@@ -112,10 +112,10 @@ public static class LevelValidator
             p.Error(at + "noOfTagsToWin", $"must be from 0 to noOfBots ({d.noOfBots}), got {d.noOfTagsToWin}");
         if (d.maxCoins < 0) p.Error(at + "maxCoins", $"must not be negative, got {d.maxCoins}");
         if (d.maxPowerUps < 0) p.Error(at + "maxPowerUps", $"must not be negative, got {d.maxPowerUps}");
-        CheckRange(at + "coinsResetTimeRange", d.coinsResetTimeRange.min, d.coinsResetTimeRange.max, p);
-        CheckRange(at + "coinsSpawnRange", d.coinsSpawnRange.min, d.coinsSpawnRange.max, p);
-        CheckRange(at + "powerUpResetTimeRange", d.powerUpResetTimeRange.min, d.powerUpResetTimeRange.max, p);
-        CheckRange(at + "powerUpSpawnRange", d.powerUpSpawnRange.min, d.powerUpSpawnRange.max, p);
+        CheckRange(at + "coinsResetTimeRange", d.coinsResetTimeRange.Min, d.coinsResetTimeRange.Max, p);
+        CheckRange(at + "coinsSpawnRange", d.coinsSpawnRange.Min, d.coinsSpawnRange.Max, p);
+        CheckRange(at + "powerUpResetTimeRange", d.powerUpResetTimeRange.Min, d.powerUpResetTimeRange.Max, p);
+        CheckRange(at + "powerUpSpawnRange", d.powerUpSpawnRange.Min, d.powerUpSpawnRange.Max, p);
     }
 
     private static void CheckRange(string path, float min, float max, ContentProblems p)

@@ -80,52 +80,52 @@ public static class GorillaAccessories
         switch (item)
         {
             case GorillaItem.Cap:
-                GorillaModel.Ellipsoid(mb, main, new Vector3(0f, 0.26f, -0.005f), 0.205f, new Vector3(1f, 0.68f, 1.05f));
-                GorillaModel.Box(mb, dark, new Vector3(0f, 0.245f, 0.24f), new Vector3(0.3f, 0.022f, 0.17f), MathEx.Euler(12f, 0f, 0f));
-                GorillaModel.Ellipsoid(mb, dark, new Vector3(0f, 0.4f, 0f), 0.025f, Vector3.One, 8, 6);
+                mb.Place(main, new Vector3(0f, 0.26f, -0.005f), scale: new Vector3(1f, 0.68f, 1.05f)).AddSphere(0.205f, 14, 10);
+                mb.Place(dark, new Vector3(0f, 0.245f, 0.24f), rotation: MathEx.Euler(12f, 0f, 0f)).AddBox(new Vector3(0.3f, 0.022f, 0.17f));
+                mb.Place(dark, new Vector3(0f, 0.4f, 0f)).AddSphere(0.025f, 8, 6);
                 break;
             case GorillaItem.Crown:
-                Cylinder(mb, main, new Vector3(0f, 0.35f, 0f), 0.13f, 0.11f, 14);
+                mb.Place(main, new Vector3(0f, 0.35f, 0f)).AddCylinder(0.13f, 0.11f, 14);
                 for (var i = 0; i < 5; i++)
                 {
                     var a = i / 5f * MathF.Tau;
-                    Cone(mb, main, new Vector3(MathF.Sin(a) * 0.115f, 0.44f, MathF.Cos(a) * 0.115f), 0.035f, 0.08f);
+                    mb.Place(main, new Vector3(MathF.Sin(a) * 0.115f, 0.44f, MathF.Cos(a) * 0.115f)).AddCone(0.035f, 0.08f, 10);
                 }
-                GorillaModel.Ellipsoid(mb, new Color(0.85f, 0.12f, 0.2f), new Vector3(0f, 0.35f, 0.128f), 0.025f, new Vector3(1f, 1f, 0.5f), 8, 6);
-                GorillaModel.Ellipsoid(mb, new Color(0.2f, 0.5f, 0.95f), new Vector3(0.09f, 0.35f, 0.09f), 0.018f, new Vector3(1f, 1f, 0.5f), 8, 6);
-                GorillaModel.Ellipsoid(mb, new Color(0.2f, 0.5f, 0.95f), new Vector3(-0.09f, 0.35f, 0.09f), 0.018f, new Vector3(1f, 1f, 0.5f), 8, 6);
+                mb.Place(new Color(0.85f, 0.12f, 0.2f), new Vector3(0f, 0.35f, 0.128f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.025f, 8, 6);
+                mb.Place(new Color(0.2f, 0.5f, 0.95f), new Vector3(0.09f, 0.35f, 0.09f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.018f, 8, 6);
+                mb.Place(new Color(0.2f, 0.5f, 0.95f), new Vector3(-0.09f, 0.35f, 0.09f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.018f, 8, 6);
                 break;
             case GorillaItem.TopHat:
-                Cylinder(mb, main, new Vector3(0f, 0.33f, -0.01f), 0.24f, 0.022f, 18);
-                Cylinder(mb, main, new Vector3(0f, 0.47f, -0.01f), 0.15f, 0.28f, 16);
-                Cylinder(mb, new Color(0.8f, 0.16f, 0.18f), new Vector3(0f, 0.37f, -0.01f), 0.153f, 0.05f, 16);
+                mb.Place(main, new Vector3(0f, 0.33f, -0.01f)).AddCylinder(0.24f, 0.022f, 18);
+                mb.Place(main, new Vector3(0f, 0.47f, -0.01f)).AddCylinder(0.15f, 0.28f, 16);
+                mb.Place(new Color(0.8f, 0.16f, 0.18f), new Vector3(0f, 0.37f, -0.01f)).AddCylinder(0.153f, 0.05f, 16);
                 break;
             case GorillaItem.Sunglasses:
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
                 {
-                    GorillaModel.Ellipsoid(mb, main, new Vector3(side * 0.068f, 0.165f, 0.245f), 0.052f, new Vector3(1.2f, 0.8f, 0.3f), 12, 8);
-                    GorillaModel.Box(mb, black, new Vector3(side * 0.135f, 0.175f, 0.14f), new Vector3(0.012f, 0.014f, 0.2f));
+                    mb.Place(main, new Vector3(side * 0.068f, 0.165f, 0.245f), scale: new Vector3(1.2f, 0.8f, 0.3f)).AddSphere(0.052f, 12, 8);
+                    mb.Place(black, new Vector3(side * 0.135f, 0.175f, 0.14f)).AddBox(new Vector3(0.012f, 0.014f, 0.2f));
                 }
-                GorillaModel.Box(mb, black, new Vector3(0f, 0.18f, 0.252f), new Vector3(0.07f, 0.014f, 0.014f));
+                mb.Place(black, new Vector3(0f, 0.18f, 0.252f)).AddBox(new Vector3(0.07f, 0.014f, 0.014f));
                 break;
             case GorillaItem.Headband:
-                Torus(mb, main, new Vector3(0f, 0.25f, 0.01f), 0.17f, 0.03f, new Vector3(1f, 1f, 1.1f), MathEx.Euler(-8f, 0f, 0f));
-                GorillaModel.Ellipsoid(mb, dark, new Vector3(0.03f, 0.25f, -0.18f), 0.035f, new Vector3(1.3f, 0.8f, 0.6f), 8, 6);
-                GorillaModel.Ellipsoid(mb, dark, new Vector3(-0.03f, 0.25f, -0.18f), 0.035f, new Vector3(1.3f, 0.8f, 0.6f), 8, 6);
-                GorillaModel.Box(mb, main, new Vector3(0.05f, 0.18f, -0.19f), new Vector3(0.045f, 0.13f, 0.014f), MathEx.Euler(0f, 0f, -20f));
+                mb.Place(main, new Vector3(0f, 0.25f, 0.01f), rotation: MathEx.Euler(-8f, 0f, 0f), scale: new Vector3(1f, 1f, 1.1f)).AddTorus(0.17f, 0.03f, 20, 8);
+                mb.Place(dark, new Vector3(0.03f, 0.25f, -0.18f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.035f, 8, 6);
+                mb.Place(dark, new Vector3(-0.03f, 0.25f, -0.18f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.035f, 8, 6);
+                mb.Place(main, new Vector3(0.05f, 0.18f, -0.19f), rotation: MathEx.Euler(0f, 0f, -20f)).AddBox(new Vector3(0.045f, 0.13f, 0.014f));
                 break;
             case GorillaItem.Scarf:
                 // Under the chin, where the head sinks into the shoulders, with a tail over the chest.
-                Torus(mb, main, new Vector3(0f, -0.01f, 0.05f), 0.2f, 0.07f, new Vector3(1.1f, 1f, 1f), MathEx.Euler(14f, 0f, 0f));
-                GorillaModel.Box(mb, dark, new Vector3(0.1f, -0.17f, 0.25f), new Vector3(0.11f, 0.26f, 0.04f), MathEx.Euler(-8f, 0f, 6f));
-                GorillaModel.Box(mb, main, new Vector3(0.11f, -0.3f, 0.265f), new Vector3(0.115f, 0.05f, 0.045f), MathEx.Euler(-8f, 0f, 6f));
+                mb.Place(main, new Vector3(0f, -0.01f, 0.05f), rotation: MathEx.Euler(14f, 0f, 0f), scale: new Vector3(1.1f, 1f, 1f)).AddTorus(0.2f, 0.07f, 20, 8);
+                mb.Place(dark, new Vector3(0.1f, -0.17f, 0.25f), rotation: MathEx.Euler(-8f, 0f, 6f)).AddBox(new Vector3(0.11f, 0.26f, 0.04f));
+                mb.Place(main, new Vector3(0.11f, -0.3f, 0.265f), rotation: MathEx.Euler(-8f, 0f, 6f)).AddBox(new Vector3(0.115f, 0.05f, 0.045f));
                 break;
             case GorillaItem.Backpack:
-                GorillaModel.Box(mb, main, new Vector3(0f, 0.34f, -0.43f), new Vector3(0.44f, 0.48f, 0.2f));
-                GorillaModel.Box(mb, dark, new Vector3(0f, 0.24f, -0.545f), new Vector3(0.3f, 0.2f, 0.06f));
-                GorillaModel.Box(mb, dark, new Vector3(0f, 0.6f, -0.43f), new Vector3(0.14f, 0.05f, 0.06f));
+                mb.Place(main, new Vector3(0f, 0.34f, -0.43f)).AddBox(new Vector3(0.44f, 0.48f, 0.2f));
+                mb.Place(dark, new Vector3(0f, 0.24f, -0.545f)).AddBox(new Vector3(0.3f, 0.2f, 0.06f));
+                mb.Place(dark, new Vector3(0f, 0.6f, -0.43f)).AddBox(new Vector3(0.14f, 0.05f, 0.06f));
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
-                    GorillaModel.Box(mb, dark, new Vector3(side * 0.17f, 0.62f, -0.1f), new Vector3(0.07f, 0.035f, 0.62f), MathEx.Euler(-6f, 0f, 0f));
+                    mb.Place(dark, new Vector3(side * 0.17f, 0.62f, -0.1f), rotation: MathEx.Euler(-6f, 0f, 0f)).AddBox(new Vector3(0.07f, 0.035f, 0.62f));
                 break;
             case GorillaItem.Flower:
             {
@@ -147,8 +147,8 @@ public static class GorillaAccessories
             case GorillaItem.Horns:
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
                 {
-                    Cone(mb, main, new Vector3(side * 0.15f, 0.33f, 0f), 0.065f, 0.28f, MathEx.Euler(0f, 0f, -side * 34f));
-                    Torus(mb, dark, new Vector3(side * 0.12f, 0.285f, 0f), 0.06f, 0.018f, Vector3.One, MathEx.Euler(0f, 0f, -side * 34f));
+                    mb.Place(main, new Vector3(side * 0.15f, 0.33f, 0f), rotation: MathEx.Euler(0f, 0f, -side * 34f)).AddCone(0.065f, 0.28f, 10);
+                    mb.Place(dark, new Vector3(side * 0.12f, 0.285f, 0f), rotation: MathEx.Euler(0f, 0f, -side * 34f)).AddTorus(0.06f, 0.018f, 20, 8);
                 }
                 break;
         }
@@ -156,26 +156,5 @@ public static class GorillaAccessories
         return BoneOf(item) == HumanoidBones.Head
             ? GorillaModel.Scaled(mb, "Item " + item, GorillaModel.HeadScale)
             : GorillaModel.Take(mb, "Item " + item);
-    }
-
-    private static void Cylinder(MeshBuilder mb, Color color, Vector3 center, float radius, float height, int segments)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateTranslation(center);
-        mb.AddCylinder(radius, height, segments);
-    }
-
-    private static void Cone(MeshBuilder mb, Color color, Vector3 center, float radius, float height, Quaternion? rotation = null)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
-        mb.AddCone(radius, height, 10);
-    }
-
-    private static void Torus(MeshBuilder mb, Color color, Vector3 center, float major, float minor, Vector3 scale, Quaternion rotation)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
-        mb.AddTorus(major, minor, 20, 8);
     }
 }

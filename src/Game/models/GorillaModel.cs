@@ -206,58 +206,58 @@ public static class GorillaModel
         var suffix = " (" + look.Name + ")";
 
         // Hips: a squat pelvis under the belly.
-        Ellipsoid(mb, fur, new Vector3(0f, -0.02f, -0.03f), 0.25f, new Vector3(1.2f, 0.75f, 0.95f));
+        mb.Place(fur, new Vector3(0f, -0.02f, -0.03f), scale: new Vector3(1.2f, 0.75f, 0.95f)).AddSphere(0.25f, 14, 10);
         meshes[(int)Part.Pelvis] = Take(mb, "Gorilla Pelvis" + suffix);
 
         // Torso: barrel chest fading to the accent saddle on the back, belly, shoulder hump, bare chest.
-        Ellipsoid(mb, fur, new Vector3(0f, 0.32f, 0f), 0.36f, new Vector3(1.25f, 1f, 0.9f), 18, 12);
+        mb.Place(fur, new Vector3(0f, 0.32f, 0f), scale: new Vector3(1.25f, 1f, 0.9f)).AddSphere(0.36f, 18, 12);
         var chest = Take(mb, "chest");
         mb.Append(Tinted(chest, p => Color.Lerp(fur, look.Accent, Smooth(-0.02f, -0.26f, p.Z) * (1f - Smooth(0.45f, 0.62f, p.Y)))), Matrix4x4.Identity);
-        Ellipsoid(mb, fur, new Vector3(0f, 0.08f, 0.02f), 0.3f, new Vector3(1.1f, 0.9f, 0.95f));
-        Ellipsoid(mb, fur, new Vector3(0f, 0.56f, -0.06f), 0.26f, new Vector3(1.3f, 0.5f, 0.8f));
-        Ellipsoid(mb, Shade(skin, 0.82f), new Vector3(0f, 0.33f, 0.23f), 0.3f, new Vector3(1.05f, 0.72f, 0.4f), 16, 10);
+        mb.Place(fur, new Vector3(0f, 0.08f, 0.02f), scale: new Vector3(1.1f, 0.9f, 0.95f)).AddSphere(0.3f, 14, 10);
+        mb.Place(fur, new Vector3(0f, 0.56f, -0.06f), scale: new Vector3(1.3f, 0.5f, 0.8f)).AddSphere(0.26f, 14, 10);
+        mb.Place(Shade(skin, 0.82f), new Vector3(0f, 0.33f, 0.23f), scale: new Vector3(1.05f, 0.72f, 0.4f)).AddSphere(0.3f, 16, 10);
         meshes[(int)Part.Torso] = Take(mb, "Gorilla Torso" + suffix);
 
         // Head, from the neck joint: skull and crest, the bare face with its heavy brow, the muzzle
         // with nostrils and mouth, and ears.
-        Ellipsoid(mb, fur, new Vector3(0f, 0.14f, 0f), 0.19f, Vector3.One);
-        Ellipsoid(mb, Shade(fur, 1.12f), new Vector3(0f, 0.29f, -0.03f), 0.11f, new Vector3(0.6f, 0.9f, 1.2f));
-        Ellipsoid(mb, skin, new Vector3(0f, 0.14f, 0.12f), 0.15f, new Vector3(1.1f, 1f, 0.6f));
-        Capsule(mb, darkSkin, new Vector3(0f, 0.205f, 0.175f), 0.05f, 0.32f, MathEx.Euler(0f, 0f, 90f));
-        Ellipsoid(mb, skin, new Vector3(0f, 0.06f, 0.17f), 0.12f, new Vector3(1.3f, 0.85f, 0.9f));
+        mb.Place(fur, new Vector3(0f, 0.14f, 0f)).AddSphere(0.19f, 14, 10);
+        mb.Place(Shade(fur, 1.12f), new Vector3(0f, 0.29f, -0.03f), scale: new Vector3(0.6f, 0.9f, 1.2f)).AddSphere(0.11f, 14, 10);
+        mb.Place(skin, new Vector3(0f, 0.14f, 0.12f), scale: new Vector3(1.1f, 1f, 0.6f)).AddSphere(0.15f, 14, 10);
+        mb.Place(darkSkin, new Vector3(0f, 0.205f, 0.175f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.05f, 0.32f, 12, 4);
+        mb.Place(skin, new Vector3(0f, 0.06f, 0.17f), scale: new Vector3(1.3f, 0.85f, 0.9f)).AddSphere(0.12f, 14, 10);
         var nostril = Shade(skin, 0.3f);
-        Ellipsoid(mb, nostril, new Vector3(0.035f, 0.085f, 0.28f), 0.022f, new Vector3(1.3f, 0.8f, 0.6f), 8, 6);
-        Ellipsoid(mb, nostril, new Vector3(-0.035f, 0.085f, 0.28f), 0.022f, new Vector3(1.3f, 0.8f, 0.6f), 8, 6);
-        Box(mb, Shade(skin, 0.4f), new Vector3(0f, 0.02f, 0.27f), new Vector3(0.13f, 0.014f, 0.02f));
-        Ellipsoid(mb, darkSkin, new Vector3(0.19f, 0.15f, 0f), 0.045f, new Vector3(0.5f, 1f, 0.8f), 8, 6);
-        Ellipsoid(mb, darkSkin, new Vector3(-0.19f, 0.15f, 0f), 0.045f, new Vector3(0.5f, 1f, 0.8f), 8, 6);
+        mb.Place(nostril, new Vector3(0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, 8, 6);
+        mb.Place(nostril, new Vector3(-0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, 8, 6);
+        mb.Place(Shade(skin, 0.4f), new Vector3(0f, 0.02f, 0.27f)).AddBox(new Vector3(0.13f, 0.014f, 0.02f));
+        mb.Place(darkSkin, new Vector3(0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, 8, 6);
+        mb.Place(darkSkin, new Vector3(-0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, 8, 6);
         meshes[(int)Part.Head] = Scaled(mb, "Gorilla Head" + suffix, HeadScale);
 
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
             var x = side * 0.065f;
-            Ellipsoid(mb, new Color(0.97f, 0.96f, 0.93f), new Vector3(x, 0.165f, 0.2f), 0.035f, Vector3.One, 10, 8);
-            Ellipsoid(mb, look.Eye, new Vector3(x, 0.165f, 0.225f), 0.022f, new Vector3(1f, 1f, 0.6f), 10, 8);
-            Ellipsoid(mb, new Color(0.04f, 0.03f, 0.03f), new Vector3(x, 0.165f, 0.238f), 0.011f, new Vector3(1f, 1f, 0.5f), 8, 6);
+            mb.Place(new Color(0.97f, 0.96f, 0.93f), new Vector3(x, 0.165f, 0.2f)).AddSphere(0.035f, 10, 8);
+            mb.Place(look.Eye, new Vector3(x, 0.165f, 0.225f), scale: new Vector3(1f, 1f, 0.6f)).AddSphere(0.022f, 10, 8);
+            mb.Place(new Color(0.04f, 0.03f, 0.03f), new Vector3(x, 0.165f, 0.238f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.011f, 8, 6);
         }
         meshes[(int)Part.Eyes] = Scaled(mb, "Gorilla Eyes" + suffix, HeadScale);
 
         // Arms: a shoulder ball and a thick upper arm; a forearm ending in a big fist with knuckles.
-        Ellipsoid(mb, fur, Vector3.Zero, 0.16f, Vector3.One);
-        Capsule(mb, fur, new Vector3(0f, -0.25f, 0f), 0.125f, 0.58f);
+        mb.Place(fur, Vector3.Zero).AddSphere(0.16f, 14, 10);
+        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.125f, 0.58f, 12, 4);
         meshes[(int)Part.UpperArm] = Take(mb, "Gorilla Upper Arm" + suffix);
 
-        Capsule(mb, fur, new Vector3(0f, -0.25f, 0f), 0.12f, 0.52f);
-        Ellipsoid(mb, skin, new Vector3(0f, -0.56f, 0.01f), 0.125f, new Vector3(1f, 0.88f, 1.15f));
-        Capsule(mb, darkSkin, new Vector3(0f, -0.6f, 0.1f), 0.045f, 0.2f, MathEx.Euler(0f, 0f, 90f));
+        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.12f, 0.52f, 12, 4);
+        mb.Place(skin, new Vector3(0f, -0.56f, 0.01f), scale: new Vector3(1f, 0.88f, 1.15f)).AddSphere(0.125f, 14, 10);
+        mb.Place(darkSkin, new Vector3(0f, -0.6f, 0.1f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.045f, 0.2f, 12, 4);
         meshes[(int)Part.Forearm] = Take(mb, "Gorilla Forearm" + suffix);
 
         // Legs: short and thick, with long flat feet.
-        Capsule(mb, fur, new Vector3(0f, -0.16f, 0f), 0.13f, 0.42f);
+        mb.Place(fur, new Vector3(0f, -0.16f, 0f)).AddCapsule(0.13f, 0.42f, 12, 4);
         meshes[(int)Part.Thigh] = Take(mb, "Gorilla Thigh" + suffix);
 
-        Capsule(mb, fur, new Vector3(0f, -0.13f, 0f), 0.11f, 0.34f);
-        Ellipsoid(mb, darkSkin, new Vector3(0f, -0.347f, 0.07f), 0.12f, new Vector3(0.95f, 0.42f, 1.45f));
+        mb.Place(fur, new Vector3(0f, -0.13f, 0f)).AddCapsule(0.11f, 0.34f, 12, 4);
+        mb.Place(darkSkin, new Vector3(0f, -0.347f, 0.07f), scale: new Vector3(0.95f, 0.42f, 1.45f)).AddSphere(0.12f, 14, 10);
         meshes[(int)Part.Shin] = Take(mb, "Gorilla Shin" + suffix);
         return meshes;
     }
@@ -286,27 +286,6 @@ public static class GorillaModel
     }
 
     internal static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
-
-    internal static void Ellipsoid(MeshBuilder mb, Color color, Vector3 center, float radius, Vector3 scale, int segments = 14, int rings = 10)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center);
-        mb.AddSphere(radius, segments, rings);
-    }
-
-    internal static void Capsule(MeshBuilder mb, Color color, Vector3 center, float radius, float height, Quaternion? rotation = null, int segments = 12)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
-        mb.AddCapsule(radius, height, segments, 4);
-    }
-
-    internal static void Box(MeshBuilder mb, Color color, Vector3 center, Vector3 size, Quaternion? rotation = null)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
-        mb.AddBox(size);
-    }
 
     internal static Mesh Take(MeshBuilder mb, string name)
     {

@@ -98,6 +98,26 @@ public static class PickupModels
         return visual;
     }
 
+    /// <summary>The spinning icon of <paramref name="kind"/> alone, at <paramref name="parent"/>'s origin (worn over the player).</summary>
+    public static SceneObject BuildPowerUpIcon(SceneObject parent, PowerUpKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!Enum.IsDefined(kind)) kind = PowerUpKind.SpeedBoost;
+        var (icon, _, material) = PowerUpMeshes(kind);
+        var visual = parent.CreateChild(kind + " Icon");
+        visual.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = icon;
+            r.Material = material;
+        });
+        visual.AddComponent<PickupSpinner>(s =>
+        {
+            s.degreesPerSecond = 120f;
+            s.bobHeight = 0.06f;
+        });
+        return visual;
+    }
+
     /// <summary>A one-off burst of <paramref name="color"/> under <paramref name="parent"/> (the pickup effect templates).</summary>
     public static ParticleEmitter AddPickupBurst(SceneObject parent, Vector3 localPosition, Color color)
     {
@@ -178,28 +198,28 @@ public static class PickupModels
             }
             case PowerUpKind.JumpBoost:
                 // An arrow on a spring.
-                for (var k = 0; k < 3; k++) Torus(mb, light, new Vector3(0f, -0.3f + k * 0.07f, 0f), 0.11f, 0.025f);
-                Cylinder(mb, color, new Vector3(0f, -0.04f, 0f), 0.055f, 0.22f);
-                Cone(mb, color, new Vector3(0f, 0.16f, 0f), 0.15f, 0.2f);
+                for (var k = 0; k < 3; k++) mb.Place(light, new Vector3(0f, -0.3f + k * 0.07f, 0f)).AddTorus(0.11f, 0.025f, 18, 6);
+                mb.Place(color, new Vector3(0f, -0.04f, 0f)).AddCylinder(0.055f, 0.22f, 12);
+                mb.Place(color, new Vector3(0f, 0.16f, 0f)).AddCone(0.15f, 0.2f, 14);
                 break;
             case PowerUpKind.HigherJumpBoost:
                 // Two arrows, one over the other.
-                Cylinder(mb, color, new Vector3(0f, -0.2f, 0f), 0.055f, 0.2f);
-                Cone(mb, light, new Vector3(0f, -0.03f, 0f), 0.14f, 0.18f);
-                Cone(mb, color, new Vector3(0f, 0.17f, 0f), 0.14f, 0.18f);
+                mb.Place(color, new Vector3(0f, -0.2f, 0f)).AddCylinder(0.055f, 0.2f, 12);
+                mb.Place(light, new Vector3(0f, -0.03f, 0f)).AddCone(0.14f, 0.18f, 14);
+                mb.Place(color, new Vector3(0f, 0.17f, 0f)).AddCone(0.14f, 0.18f, 14);
                 break;
             case PowerUpKind.Invisibility:
                 // A little ghost with a wavy hem.
-                GorillaModel.Ellipsoid(mb, light, new Vector3(0f, 0.08f, 0f), 0.17f, Vector3.One, 16, 12);
-                Cylinder(mb, light, new Vector3(0f, -0.06f, 0f), 0.17f, 0.26f, 16);
+                mb.Place(light, new Vector3(0f, 0.08f, 0f)).AddSphere(0.17f, 16, 12);
+                mb.Place(light, new Vector3(0f, -0.06f, 0f)).AddCylinder(0.17f, 0.26f, 16);
                 for (var k = 0; k < 6; k++)
                 {
                     var a = k / 6f * MathF.Tau;
-                    GorillaModel.Ellipsoid(mb, light, new Vector3(MathF.Sin(a) * 0.12f, -0.2f, MathF.Cos(a) * 0.12f), 0.055f, Vector3.One, 8, 6);
+                    mb.Place(light, new Vector3(MathF.Sin(a) * 0.12f, -0.2f, MathF.Cos(a) * 0.12f)).AddSphere(0.055f, 8, 6);
                 }
                 var eye = GorillaModel.Shade(color, 0.35f).WithAlpha(1f);
-                GorillaModel.Ellipsoid(mb, eye, new Vector3(0.06f, 0.1f, 0.15f), 0.03f, new Vector3(0.8f, 1.3f, 0.5f), 8, 6);
-                GorillaModel.Ellipsoid(mb, eye, new Vector3(-0.06f, 0.1f, 0.15f), 0.03f, new Vector3(0.8f, 1.3f, 0.5f), 8, 6);
+                mb.Place(eye, new Vector3(0.06f, 0.1f, 0.15f), scale: new Vector3(0.8f, 1.3f, 0.5f)).AddSphere(0.03f, 8, 6);
+                mb.Place(eye, new Vector3(-0.06f, 0.1f, 0.15f), scale: new Vector3(0.8f, 1.3f, 0.5f)).AddSphere(0.03f, 8, 6);
                 break;
             case PowerUpKind.CoinMagnet:
             {
@@ -210,13 +230,13 @@ public static class PickupModels
                 {
                     var a = MathF.PI + (k + 0.5f) / pieces * MathF.PI;
                     var at = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius - 0.06f, 0f);
-                    GorillaModel.Box(mb, color, at, new Vector3(0.1f, 0.052f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a + MathF.PI / 2f));
+                    mb.Place(color, at, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a + MathF.PI / 2f)).AddBox(new Vector3(0.1f, 0.052f, 0.1f));
                 }
                 var silver = new Color(0.88f, 0.9f, 0.94f);
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
                 {
-                    GorillaModel.Box(mb, color, new Vector3(side * radius, 0.04f, 0f), new Vector3(0.1f, 0.2f, 0.1f));
-                    GorillaModel.Box(mb, silver, new Vector3(side * radius, 0.185f, 0f), new Vector3(0.1f, 0.09f, 0.1f));
+                    mb.Place(color, new Vector3(side * radius, 0.04f, 0f)).AddBox(new Vector3(0.1f, 0.2f, 0.1f));
+                    mb.Place(silver, new Vector3(side * radius, 0.185f, 0f)).AddBox(new Vector3(0.1f, 0.09f, 0.1f));
                 }
                 break;
             }
@@ -270,27 +290,6 @@ public static class PickupModels
         var colors = Enumerable.Repeat(color, positions.Count).ToArray();
         var mesh = new Mesh("prism", positions.ToArray(), normals.ToArray(), new Vector2[positions.Count], colors, indices.ToArray());
         mb.Append(mesh, Matrix4x4.Identity);
-    }
-
-    private static void Cylinder(MeshBuilder mb, Color color, Vector3 center, float radius, float height, int segments = 12)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateTranslation(center);
-        mb.AddCylinder(radius, height, segments);
-    }
-
-    private static void Cone(MeshBuilder mb, Color color, Vector3 center, float radius, float height, Quaternion? rotation = null)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
-        mb.AddCone(radius, height, 14);
-    }
-
-    private static void Torus(MeshBuilder mb, Color color, Vector3 center, float major, float minor)
-    {
-        mb.Color = color;
-        mb.Transform = Matrix4x4.CreateTranslation(center);
-        mb.AddTorus(major, minor, 18, 6);
     }
 }
 

@@ -53,8 +53,8 @@ public sealed partial class LevelController
         _coinSpawnElapsedTime -= World.Time.DeltaTime;
         if (_coinSpawnElapsedTime > 0f) return;
         var data = LevelData;
-        _coinSpawnElapsedTime = World.Random.Range(data.coinsResetTimeRange.min, data.coinsResetTimeRange.max);
-        var count = World.Random.Range(data.coinsSpawnRange.min, data.coinsSpawnRange.max);
+        _coinSpawnElapsedTime = World.Random.Range(data.coinsResetTimeRange.Min, data.coinsResetTimeRange.Max);
+        var count = World.Random.Range(data.coinsSpawnRange.Min, data.coinsSpawnRange.Max);
         var n = Math.Min(count, _maxCoins - _currentSpawnedCoins);
         for (var k = 0; k < n; k++)
         {
@@ -69,14 +69,14 @@ public sealed partial class LevelController
         if (data.levelToStartPowerUps > LevelParameters.currentLevelToShow || _currentSpawnedPowerUps >= _maxPowerUps) return;
         _powerUpSpawnElapsedTime -= World.Time.DeltaTime;
         if (_powerUpSpawnElapsedTime > 0f) return;
-        var count = World.Random.Range(data.powerUpSpawnRange.min, data.powerUpSpawnRange.max);
+        var count = World.Random.Range(data.powerUpSpawnRange.Min, data.powerUpSpawnRange.Max);
         var n = Math.Min(count, _maxPowerUps - _currentSpawnedPowerUps);
         for (var k = 0; k < n; k++)
         {
             if (Spawner() is { } spawner) spawner.SpawnRandomPowerUp();
             _currentSpawnedPowerUps++;
         }
-        _powerUpSpawnElapsedTime = World.Random.Range(data.powerUpResetTimeRange.min, data.powerUpResetTimeRange.max);
+        _powerUpSpawnElapsedTime = World.Random.Range(data.powerUpResetTimeRange.Min, data.powerUpResetTimeRange.Max);
     }
 
     private ItemsSpawner? Spawner()

@@ -16,6 +16,7 @@ public sealed partial class LevelController : Component
     public Template? _playerTemplate;
     public Template? _aiTemplate;
     internal TagBehaviour? _playerBehaviour;
+    internal PlayerInvisibility? _playerInvisibility;
     internal readonly List<TagBehaviour> _leaderBoard = new();
     internal readonly List<Transform> _spawnPoints = new();
     internal readonly List<Transform> _aiWaypoints = new();
@@ -95,8 +96,8 @@ public sealed partial class LevelController : Component
         _maxPowerUps = data.maxPowerUps;
         _currentTaggedEntities = data.taggedBots;
         _levelTotalTime = _elapsedTime = _previousElaspedTime = data.totalLevelTime;
-        _coinSpawnElapsedTime = World.Random.Range(data.coinsResetTimeRange.min, data.coinsResetTimeRange.max);
-        _powerUpSpawnElapsedTime = World.Random.Range(data.powerUpResetTimeRange.min, data.powerUpResetTimeRange.max);
+        _coinSpawnElapsedTime = World.Random.Range(data.coinsResetTimeRange.Min, data.coinsResetTimeRange.Max);
+        _powerUpSpawnElapsedTime = World.Random.Range(data.powerUpResetTimeRange.Min, data.powerUpResetTimeRange.Max);
     }
 
     private void InitializeSpawnPoints() => CollectChildrenOf(0, _spawnPoints, "spawn points");

@@ -1,10 +1,9 @@
+using EmberChase.Engine;
+
 namespace EmberChase.Game;
 
-/// <summary>A (min, max) pair of seconds or amounts; both ends inclusive.</summary>
-public readonly record struct FloatRange(float min, float max);
-
 /// <summary>A (min, max) pair of counts drawn with min inclusive and max exclusive.</summary>
-public readonly record struct IntRange(int min, int max);
+public readonly record struct IntRange(int Min, int Max);
 
 /// <summary>
 /// The designer's numbers for one level. Filled once by the level loader (or the built-in

@@ -1,5 +1,4 @@
 using EmberChase.Engine;
-using ParticleRange = EmberChase.Engine.FloatRange;
 
 namespace EmberChase.Game;
 
@@ -24,12 +23,12 @@ public static class CharacterEffects
         e.RateOverTime = 26f;
         e.Shape = ParticleShape.SoftCircle;
         e.Blend = ParticleBlend.Alpha;
-        e.StartSpeed = new ParticleRange(0.4f, 0.9f);
+        e.StartSpeed = new FloatRange(0.4f, 0.9f);
         e.Spread = 16f;
         e.ShapeRadius = 0.1f;
         e.GravityModifier = -0.15f;
-        e.StartLifetime = new ParticleRange(0.45f, 0.75f);
-        e.StartSize = new ParticleRange(0.32f, 0.5f);
+        e.StartLifetime = new FloatRange(0.45f, 0.75f);
+        e.StartSize = new FloatRange(0.32f, 0.5f);
         e.SizeOverLife = FlameSize;
         e.ColorOverLife = FlameColors;
         e.MaxParticles = 40;
@@ -45,12 +44,12 @@ public static class CharacterEffects
         e.Bursts = [new ParticleBurst(0f, 46)];
         e.Shape = ParticleShape.Spark;
         e.Blend = ParticleBlend.Additive;
-        e.StartSpeed = new ParticleRange(2.8f, 6f);
+        e.StartSpeed = new FloatRange(2.8f, 6f);
         e.Spread = 180f;
         e.GravityModifier = 0.6f;
         e.Drag = 2.4f;
-        e.StartLifetime = new ParticleRange(0.4f, 0.85f);
-        e.StartSize = new ParticleRange(0.22f, 0.42f);
+        e.StartLifetime = new FloatRange(0.4f, 0.85f);
+        e.StartSize = new FloatRange(0.22f, 0.42f);
         e.StartColors = [new Color(1f, 0.88f, 0.42f), new Color(1f, 0.55f, 0.14f), new Color(1f, 0.32f, 0.08f)];
         e.SizeOverLife = Shrink;
         e.ColorOverLife = FadeOut;
@@ -65,10 +64,10 @@ public static class CharacterEffects
         e.Shape = ParticleShape.Spark;
         e.Blend = ParticleBlend.Additive;
         e.ShapeRadius = radius;
-        e.StartSpeed = new ParticleRange(0.05f, 0.2f);
+        e.StartSpeed = new FloatRange(0.05f, 0.2f);
         e.Spread = 180f;
-        e.StartLifetime = new ParticleRange(0.5f, 0.9f);
-        e.StartSize = new ParticleRange(0.16f, 0.28f);
+        e.StartLifetime = new FloatRange(0.5f, 0.9f);
+        e.StartSize = new FloatRange(0.16f, 0.28f);
         e.StartColor = color;
         e.SizeOverLife = Twinkle;
         e.MaxParticles = 16;
@@ -82,10 +81,10 @@ public static class CharacterEffects
         e.Shape = ParticleShape.SoftCircle;
         e.Blend = ParticleBlend.Additive;
         e.ShapeRadius = 0.32f;
-        e.StartSpeed = new ParticleRange(0.3f, 0.6f);
+        e.StartSpeed = new FloatRange(0.3f, 0.6f);
         e.Spread = 6f;
-        e.StartLifetime = new ParticleRange(0.8f, 1.2f);
-        e.StartSize = new ParticleRange(0.16f, 0.28f);
+        e.StartLifetime = new FloatRange(0.8f, 1.2f);
+        e.StartSize = new FloatRange(0.16f, 0.28f);
         e.StartColor = color.WithAlpha(0.7f);
         e.SizeOverLife = Twinkle;
         e.WorldSpace = false;
@@ -102,12 +101,12 @@ public static class CharacterEffects
         e.Bursts = [new ParticleBurst(0f, 24)];
         e.Shape = ParticleShape.Spark;
         e.Blend = ParticleBlend.Additive;
-        e.StartSpeed = new ParticleRange(1.5f, 3.5f);
+        e.StartSpeed = new FloatRange(1.5f, 3.5f);
         e.Spread = 180f;
         e.GravityModifier = 0.3f;
         e.Drag = 2.5f;
-        e.StartLifetime = new ParticleRange(0.35f, 0.6f);
-        e.StartSize = new ParticleRange(0.16f, 0.3f);
+        e.StartLifetime = new FloatRange(0.35f, 0.6f);
+        e.StartSize = new FloatRange(0.16f, 0.3f);
         e.StartColor = color;
         e.SizeOverLife = Shrink;
         e.ColorOverLife = FadeOut;

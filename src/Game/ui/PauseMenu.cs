@@ -5,7 +5,8 @@ namespace EmberChase.Game;
 /// <summary>
 /// Pauses a running round: Esc, the gamepad's start button or the window losing the focus stop
 /// the world's clock (the game state stays as it is) under an overlay with resume, settings and
-/// quit. Esc again resumes, or backs out of the quit question. Quitting asks first.
+/// quit. Esc (or east) resumes, or backs out of the quit question; the settings panel comes over
+/// the overlay and closes back to it. Quitting asks first.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -13,7 +14,6 @@ public sealed class PauseMenu : Component
 
     public PauseWidgets? widgets;
 
-    private bool _inSettings;
     private bool _cursorWasLocked;
 
     public bool isPaused { get; private set; }
@@ -34,7 +34,13 @@ public sealed class PauseMenu : Component
         widgets.quitButton.OnClick.AddListener(AskToQuit);
         widgets.keepPlayingButton.OnClick.AddListener(CloseQuestion);
         widgets.confirmQuitButton.OnClick.AddListener(Quit);
+        widgets.scope.OnCancel.AddListener(Resume);
+        widgets.confirmScope.OnCancel.AddListener(CloseQuestion);
     }
+
+    protected override void OnEnable() => World.FocusChanged += OnFocusChanged;
+
+    protected override void OnDisable() => World.FocusChanged -= OnFocusChanged;
 
     protected override void OnDestroy()
     {
@@ -42,34 +48,26 @@ public sealed class PauseMenu : Component
         Singleton.Release(ref instance, this);
     }
 
+    private static bool InRound => FiniteStateMachine.currentGameState == GameState.IN_GAME;
+
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused && InRound) Pause();
+    }
+
     protected override void Update()
     {
         if (widgets is null) return;
+        if (isPaused)
+        {
+            // Nothing leaves the round while the world stands still, but never stay paused outside one.
+            if (!InRound) Resume();
+            return;
+        }
+        // Esc that closed a panel this frame is not a pause.
+        if (World.UI.CancelConsumedThisFrame || !InRound) return;
         var input = World.Input;
-        var back = input.WasPressed(Key.Escape) || StartPressed(input);
-        if (!isPaused)
-        {
-            if (FiniteStateMachine.currentGameState == GameState.IN_GAME && (back || input.FocusLost)) Pause();
-            return;
-        }
-        if (_inSettings)
-        {
-            // The settings panel closes itself (its close button, or Esc through the menus).
-            if (!SettingsOpen())
-            {
-                _inSettings = false;
-                widgets.canvas.SceneObject.SetActive(true);
-            }
-            return;
-        }
-        if (FiniteStateMachine.currentGameState != GameState.IN_GAME)
-        {
-            Resume();
-            return;
-        }
-        if (!back) return;
-        if (isAsking) CloseQuestion();
-        else Resume();
+        if (input.WasPressed(Key.Escape) || StartPressed(input)) Pause();
     }
 
     private static bool StartPressed(InputSystem input)
@@ -91,7 +89,8 @@ public sealed class PauseMenu : Component
         World.Input.CursorLocked = false;
         widgets.confirm.SetActive(false);
         widgets.menu.SetActive(true);
-        widgets.canvas.SceneObject.SetActive(true);
+        widgets.root.SetActive(true);
+        World.UI.Focus(widgets.resumeButton);
         Log.Info("Game paused");
     }
 
@@ -99,32 +98,21 @@ public sealed class PauseMenu : Component
     {
         if (!isPaused || widgets is null) return;
         isPaused = false;
-        _inSettings = false;
         World.Time.IsPaused = false;
         World.Input.CursorLocked = _cursorWasLocked;
-        widgets.canvas.SceneObject.SetActive(false);
+        widgets.root.SetActive(false);
         Log.Info("Game resumed");
     }
 
     public void OpenSettings()
     {
-        if (!isPaused || widgets is null) return;
+        if (!isPaused) return;
         if (UIManager.instance is not { } ui)
         {
             Log.Warning("No settings panel to open");
             return;
         }
-        // The settings panel lives on the menu canvas under this overlay: step aside while it is up.
-        widgets.canvas.SceneObject.SetActive(false);
-        _inSettings = true;
         ui.OnSettingsButtonClicked();
-    }
-
-    private static bool SettingsOpen()
-    {
-        var panel = UIManager.instance?.animations?.settingsPanel;
-        var backdrop = panel?.Transform.Parent?.SceneObject;
-        return backdrop is not null && backdrop.ActiveInHierarchy;
     }
 
     public void AskToQuit()
@@ -132,13 +120,15 @@ public sealed class PauseMenu : Component
         if (!isPaused || widgets is null) return;
         widgets.menu.SetActive(false);
         widgets.confirm.SetActive(true);
+        World.UI.Focus(widgets.keepPlayingButton);
     }
 
     public void CloseQuestion()
     {
-        if (widgets is null) return;
+        if (widgets is null || !isAsking) return;
         widgets.confirm.SetActive(false);
         widgets.menu.SetActive(true);
+        World.UI.Focus(widgets.quitButton);
     }
 
     public void Quit()

@@ -19,6 +19,8 @@ public sealed partial class UIAnimations
     public CanvasGroup? killDisplayGroup;
 
     // End-of-level menu.
+    /// <summary>Keeps the keyboard on the menu's buttons while it is up.</summary>
+    public FocusScope? endGameScope;
     public SceneObject? winPanel, loosePanel;
     /// <summary>What both screens show (coins, final leaderboard); up only while the menu is.</summary>
     public SceneObject? endGameContent;
@@ -115,6 +117,7 @@ public sealed partial class UIAnimations
 
     public void AnimateInEndLevelMenu()
     {
+        if (endGameScope is not null) endGameScope.Enabled = true;
         endGameContent?.SetActive(true);
         if (endGamePanelBG is not null)
         {
@@ -126,6 +129,8 @@ public sealed partial class UIAnimations
 
     public void AnimateOutEndLevelMenu()
     {
+        // The leaving menu gives up the keyboard at once.
+        if (endGameScope is not null) endGameScope.Enabled = false;
         endGamePanelBG?.TweenAlpha(0f, 0.5f);
         if (endGamePanel is null)
         {
@@ -157,6 +162,7 @@ public sealed partial class UIAnimations
         winPanel?.SetActive(true);
         Slot(levelCompleteAdButtons, 0)?.SetActive(true);
         AnimateInEndLevelMenu();
+        FocusFirstActive(levelCompleteAdButtons);
         Invoke(nameof(InvokeNoThanksWin), noThanksDelay);
     }
 
@@ -178,6 +184,7 @@ public sealed partial class UIAnimations
             Slot(levelFailedAdButtons, 3)?.SetActive(true);
         }
         AnimateInEndLevelMenu();
+        FocusFirstActive(levelFailedAdButtons);
         if (level <= lastCoinSkipLevel) Invoke(nameof(InvokeNoThanksLoose), noThanksDelay);
     }
 
@@ -192,19 +199,39 @@ public sealed partial class UIAnimations
     {
         foreach (var button in levelFailedAdButtons) button?.SetActive(false);
         retryButton?.SetActive(true);
+        Focus(retryButton);
     }
 
     public void HideCompleteAdButtons()
     {
         foreach (var button in levelCompleteAdButtons) button?.SetActive(false);
         nextButton?.SetActive(true);
+        Focus(nextButton);
     }
 
     public void CheckIfSkippedLevel(Rewards rewardNo)
     {
         if (rewardNo != Rewards.SKIP_LEVEL) return;
+        var hadFocus = retryButton is not null && World.UI.Focused?.SceneObject == retryButton;
         retryButton?.SetActive(false);
         confirmSkipButton?.SetActive(true);
+        if (hadFocus) Focus(confirmSkipButton);
+    }
+
+    // The keyboard and gamepad follow the button the screen offers now.
+    private void FocusFirstActive(SceneObject?[] slots)
+    {
+        foreach (var slot in slots)
+            if (slot is { ActiveSelf: true })
+            {
+                Focus(slot);
+                return;
+            }
+    }
+
+    private void Focus(SceneObject? button)
+    {
+        if (button?.GetComponent<Selectable>() is { } s) World.UI.Focus(s);
     }
 
     private static SceneObject? Slot(SceneObject?[] slots, int i) => i < slots.Length ? slots[i] : null;

@@ -22,7 +22,7 @@ public class AnimatorTests
         Assert.Equal(names.Length, names.Select(Animator.StringToHash).Distinct().Count());
         Assert.Equal(Animator.StringToHash("Speed"), Animator.StringToHash(new string("Speed".ToCharArray())));
 
-        var rig = new AnimRig(CharacterAnimatorController.Create());
+        var rig = new AnimRig(new AnimatorController("params").AddFloat("Speed").AddFloat("MotionSpeed", 1f).AddBool("Grounded", true).AddTrigger("TagHit"));
         var a = rig.Animator;
         Assert.Equal(1f, a.GetFloat("MotionSpeed"));
         Assert.True(a.GetBool(Animator.StringToHash("Grounded")));

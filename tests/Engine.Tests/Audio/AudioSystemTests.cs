@@ -138,4 +138,63 @@ public class AudioSystemTests
         Assert.False(s.IsPlaying);
         Assert.Equal(2, cap.Lines(LogLevel.Warning).Count());
     }
+
+    [Fact]
+    public void A_capture_without_a_device_records_the_mix_of_game_time_through_its_bus()
+    {
+        var (w, host) = Make();
+        var bus = new AudioBus("music") { Volume = 0.5f };
+        var s = Source(w, Constant(0.5f, 10f), loop: true);
+        s.Bus = bus;
+        host.Step();
+        var file = new MemoryStream();
+        var keep = new KeepOpen(file);
+        w.Audio.StartCapture(keep);
+        s.Play();
+        host.Step(60);
+        bus.Volume = 1f;
+        host.Step(60);
+        w.Audio.StopCapture();
+        Assert.False(w.Audio.IsCapturing);
+
+        var bytes = file.ToArray();
+        var frames = (bytes.Length - WavWriter.HeaderBytes) / 4;
+        Assert.Equal(2 * AudioSystem.OutputRate, frames);
+        Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
+        Assert.Equal(frames * 4, BitConverter.ToInt32(bytes, 40));
+        short Left(int frame) => BitConverter.ToInt16(bytes, WavWriter.HeaderBytes + frame * 4);
+        Assert.InRange(Left(100), 8190, 8194);                 // 0.5 x 0.5
+        Assert.InRange(Left(AudioSystem.OutputRate + 100), 16382, 16386); // the bus change is heard at once
+    }
+
+    [Fact]
+    public void Capturing_a_frame_allocates_nothing()
+    {
+        var (w, host) = Make();
+        var s = Source(w, Constant(0.25f, 1f), loop: true);
+        host.Step();
+        w.Audio.StartCapture(new KeepOpen(new MemoryStream(64 << 20)));
+        s.Play();
+        host.Step(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        w.Audio.StopCapture();
+    }
+
+    // Lets the test read the stream after the capture has closed it.
+    private sealed class KeepOpen(MemoryStream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
+    }
 }

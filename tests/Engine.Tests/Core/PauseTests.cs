@@ -66,19 +66,4 @@ public class PauseTests
         Assert.True(routineSteps > steps);
         Assert.True(moved.Transform.LocalPosition.X > position.X);
     }
-
-    [Fact]
-    public void FocusLostShowsOnceWhenAFocusedWindowLosesIt()
-    {
-        var world = new World(1);
-        var input = world.Input;
-        input.Poll();
-        Assert.True(input.IsFocused);
-        input.Script.SetFocused(false);
-        input.Poll();
-        Assert.True(input.FocusLost);
-        input.Poll();
-        Assert.False(input.FocusLost);
-        Assert.False(input.IsFocused);
-    }
 }

@@ -19,7 +19,7 @@ public class PauseMenuTests
         ui.Tap(Key.Escape);
         Assert.True(ui.Pause.isPaused);
         Assert.True(ui.World.Time.IsPaused);
-        Assert.True(ui.Pause.widgets!.canvas.IsActiveAndEnabled);
+        Assert.True(ui.Pause.widgets!.root.ActiveInHierarchy);
         var frozen = ui.World.Time.Time;
         ui.Seconds(1f);
         Assert.Equal(frozen, ui.World.Time.Time);
@@ -27,7 +27,7 @@ public class PauseMenuTests
 
         ui.Tap(Key.Escape);
         Assert.False(ui.World.Time.IsPaused);
-        Assert.False(ui.Pause.widgets.canvas.IsActiveAndEnabled);
+        Assert.False(ui.Pause.widgets.root.ActiveInHierarchy);
         ui.Seconds(0.5f);
         Assert.True(ui.World.Time.Time > frozen);
     }
@@ -41,7 +41,7 @@ public class PauseMenuTests
         using var ui = new RoundUi();
         FiniteStateMachine.UpdateGameState(state);
         ui.Tap(Key.Escape);
-        ui.World.Input.Script.SetFocused(false);
+        ui.World.SetFocus(false);
         ui.Host.Step();
         Assert.False(ui.World.Time.IsPaused);
     }
@@ -50,10 +50,10 @@ public class PauseMenuTests
     public void LosingTheWindowFocusPausesAndTheResumeButtonResumes()
     {
         using var ui = InRound();
-        ui.World.Input.Script.SetFocused(false);
+        ui.World.SetFocus(false);
         ui.Host.Step();
         Assert.True(ui.Pause.isPaused);
-        ui.World.Input.Script.SetFocused(true);
+        ui.World.SetFocus(true);
         ui.Click(ui.Pause.widgets!.resumeButton);
         Assert.False(ui.Pause.isPaused);
     }

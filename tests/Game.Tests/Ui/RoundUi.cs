@@ -36,7 +36,8 @@ internal sealed class RoundUi : IDisposable
             Ui = obj.AddComponent<UIManager>();
             GameScenes.BuildRoundScreens(World, Canvas2D, Canvas3D, Ui, Animations);
         }
-        Canvas3D.SetActive(false);
+        // As after the loading screen.
+        Animations.DisableLoadingCanvas();
         Host.Step();
     }
 

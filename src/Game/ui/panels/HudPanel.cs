@@ -54,20 +54,16 @@ public static class HudPanel
         var coin = UiFactory.Icon(coinFrame.SceneObject, "Coin", IconKind.Coin, 58f, theme.Gold);
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(280f, 0f), new Vector2(58f, 58f), new Vector2(0f, 0.5f));
         var coinText = HudLabel(coinFrame.SceneObject, "Coin Text", "0", 54f, TextAnchor.MiddleLeft);
-        coinText.Color = theme.Gold;
         coinText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(352f, 0f), new Vector2(190f, 80f), new Vector2(0f, 0.5f));
 
         var (rankingFrame, names, kills) = Ranking(panel, theme);
         var (meterFrame, status, marksBox, marks) = Meter(panel, theme);
         var (killArea, killGroup, killTexts) = KillFeed(panel, theme);
 
-        var countdown = UiFactory.Label(panel, "Countdown", "", 260f, FontRole.Title, TextAnchor.MiddleCenter, new Vector2(520f, 320f));
-        countdown.Wrap = false;
-        countdown.OutlineWidth = 8f;
-        countdown.OutlineColor = theme.TextOutline;
-        countdown.ShadowColor = theme.TextShadow;
-        countdown.ShadowOffset = new Vector2(0f, 10f);
-        countdown.Color = theme.AccentGlow.WithAlpha(0f);
+        var countdown = UiKit.OutlinedLabel(panel, "Countdown", "", 260f, new Vector2(520f, 320f));
+        countdown.Color = GameTheme.Lava.WithAlpha(0f);
+        countdown.OutlineColor = Color.White;
+        countdown.OutlineWidth = 10f;
         countdown.RectTransform.AnchoredPosition = new Vector2(0f, 140f);
         countdown.RectTransform.Scale = 0f;
 
@@ -87,16 +83,12 @@ public static class HudPanel
         return img.RectTransform;
     }
 
-    private static Text HudLabel(SceneObject parent, string name, string content, float size, TextAnchor alignment)
-    {
-        var theme = parent.World.UI.Theme;
-        var text = UiFactory.Label(parent, name, content, size, FontRole.Bold, alignment);
-        text.Wrap = false;
-        text.AutoFit = true;
-        text.OutlineWidth = 3f;
-        text.OutlineColor = theme.TextOutline;
-        return text;
-    }
+    private static Text HudLabel(SceneObject parent, string name, string content, float size, TextAnchor alignment) =>
+        UiKit.PanelLabel(parent, name, content, size, new Vector2(300f, size * 1.4f), alignment);
+
+    /// <summary>White with a dark outline, for the coloured count boxes and over the scene.</summary>
+    private static Text BrightLabel(SceneObject parent, string name, string content, float size, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        UiKit.OutlinedLabel(parent, name, content, size, new Vector2(300f, size * 1.4f), alignment);
 
     private static (RectTransform, Text[], Text[]) Ranking(SceneObject parent, UiTheme theme)
     {
@@ -108,6 +100,7 @@ public static class HudPanel
         frame.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(700f, 0f), frame.RectTransform.SizeDelta, new Vector2(1f, 0.5f));
         var heading = UiFactory.Label(frame.SceneObject, "Heading", "TOP TAGGERS", theme.SmallSize, FontRole.Bold);
         heading.Color = theme.TextMuted;
+        heading.Role = FontRole.Title;
         heading.Wrap = false;
         heading.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(width - 60f, 44f), new Vector2(0.5f, 1f));
 
@@ -115,11 +108,11 @@ public static class HudPanel
         var kills = new Text[3];
         for (var i = 0; i < 3; i++)
         {
-            var row = UiFactory.Image(frame.SceneObject, "Row " + i, new Vector2(width - 40f, rowHeight - 12f), theme.Secondary.WithAlpha(0.7f), theme.SmallRadius);
+            var row = UiFactory.Image(frame.SceneObject, "Row " + i, new Vector2(width - 40f, rowHeight - 12f), theme.PanelHeader, theme.SmallRadius);
             row.RaycastTarget = false;
             row.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -62f - i * rowHeight), row.RectTransform.SizeDelta, new Vector2(0.5f, 1f));
             var place = UiFactory.Label(row.SceneObject, "Place", PlaceText(i), theme.BodySize, FontRole.Title);
-            place.Color = i == 0 ? theme.Gold : theme.AccentGlow;
+            place.Color = theme.AccentDeep;
             place.Wrap = false;
             place.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(50f, 60f), new Vector2(0f, 0.5f));
             names[i] = UiFactory.Label(row.SceneObject, "Name", "", theme.BodySize, FontRole.Bold, TextAnchor.MiddleLeft);
@@ -127,7 +120,7 @@ public static class HudPanel
             names[i].AutoFit = true;
             names[i].RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(270f, 64f), new Vector2(0f, 0.5f));
             kills[i] = UiFactory.Label(row.SceneObject, "Kills", "", theme.BodySize, FontRole.Bold, TextAnchor.MiddleRight);
-            kills[i].Color = theme.AccentGlow;
+            kills[i].Color = theme.AccentDeep;
             kills[i].Wrap = false;
             kills[i].AutoFit = true;
             kills[i].RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(130f, 64f), new Vector2(1f, 0.5f));
@@ -160,7 +153,7 @@ public static class HudPanel
     {
         var theme = marks.World.UI.Theme;
         var mark = UiFactory.Image(marks.SceneObject, "Mark", new Vector2(30f, 30f), untaggedColor, 15f);
-        mark.OutlineColor = theme.Handle;
+        mark.OutlineColor = Color.White;
         mark.OutlineWidth = 3f;
         mark.RaycastTarget = false;
         mark.SceneObject.SetActive(false);
@@ -177,9 +170,9 @@ public static class HudPanel
         box.RaycastTarget = false;
         var x = side == 0f ? 16f : -16f;
         box.RectTransform.Place(new Vector2(side, 0.5f), new Vector2(x, -6f), new Vector2(150f, 96f), new Vector2(side, 0.5f));
-        var img = UiFactory.Icon(box.SceneObject, "Icon", icon, 44f, theme.Text);
+        var img = UiFactory.Icon(box.SceneObject, "Icon", icon, 44f, Color.White);
         img.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(44f, 44f), new Vector2(0f, 0.5f));
-        var text = HudLabel(box.SceneObject, "Count", "0", 52f, TextAnchor.MiddleCenter);
+        var text = BrightLabel(box.SceneObject, "Count", "0", 52f);
         text.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(80f, 80f), new Vector2(1f, 0.5f));
         return text;
     }
@@ -199,7 +192,7 @@ public static class HudPanel
         });
         var texts = new Text[2];
         texts[0] = HudLabel(area.SceneObject, "Tagger", "", 40f, TextAnchor.MiddleRight);
-        texts[0].Color = theme.AccentGlow;
+        texts[0].Color = GameTheme.Lava;
         texts[0].RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-50f, 0f), new Vector2(310f, 70f), new Vector2(1f, 0.5f));
         var flame = UiFactory.Icon(area.SceneObject, "Tagged Icon", IconKind.Flame, 56f, theme.Accent);
         flame.RectTransform.AnchoredPosition = Vector2.Zero;

@@ -5,6 +5,7 @@ namespace EmberChase.Game;
 
 /// <summary>The widgets of the end-of-level menu, as <see cref="ResultPanel.Build"/> made them.</summary>
 public sealed record ResultWidgets(
+    FocusScope scope,
     RectTransform endGamePanel,
     Image endGamePanelBG,
     SceneObject sharedContent,
@@ -46,9 +47,13 @@ public static class ResultPanel
     private static readonly Vector2 buttonSize = new(440f, 110f);
     private static readonly Vector2 wideButtonSize = new(520f, 110f);
 
-    public static ResultWidgets Build(SceneObject canvas)
+    public static ResultWidgets Build(SceneObject parent)
     {
-        var theme = canvas.World.UI.Theme;
+        var theme = parent.World.UI.Theme;
+        // The keyboard stays on the menu's buttons while it is up (the scope is on only then).
+        var root = UiFactory.Node(parent, "End Game").Stretch();
+        var scope = root.SceneObject.AddComponent<FocusScope>(f => f.Enabled = false);
+        var canvas = root.SceneObject;
         var bg = UiFactory.Image(canvas, "End Game BG", Vector2.Zero, Color.Black.WithAlpha(0f));
         bg.RectTransform.Stretch();
         // The backdrop takes the pointer so nothing under the menu can be pressed.
@@ -82,28 +87,19 @@ public static class ResultPanel
         PlaceButton(confirmSkip, 0f);
         loose.SetActive(false);
 
-        foreach (var b in new[] { multiplier, noThanksWin, next, skipAd, noThanksLoose, skipCoin, failedNext, retry, confirmSkip })
-        {
-            b.SceneObject.AddComponent<ButtonFunctionality>();
-            b.SceneObject.SetActive(false);
-        }
         // The offers draw the eye.
-        foreach (var b in new[] { multiplier, skipAd, skipCoin })
-        {
-            var idle = b.SceneObject.GetComponent<ButtonFunctionality>()!;
-            idle.isDynamic = true;
-            idle.scaleFactor = 1.08f;
-            idle.scaleTime = 0.7f;
-            idle.easeType = Ease.InOutQuad;
-        }
+        foreach (var b in new[] { multiplier, skipAd, skipCoin }) b.WithFeedback(breathe: true);
+        foreach (var b in new[] { noThanksWin, next, noThanksLoose, failedNext, retry, confirmSkip }) b.WithFeedback();
+        foreach (var b in new[] { multiplier, noThanksWin, next, skipAd, noThanksLoose, skipCoin, failedNext, retry, confirmSkip })
+            b.SceneObject.SetActive(false);
 
-        return new ResultWidgets(panel, bg, shared.SceneObject, win, loose, coinsText, names, rows,
+        return new ResultWidgets(scope, panel, bg, shared.SceneObject, win, loose, coinsText, names, rows,
             multiplier, noThanksWin, skipAd, noThanksLoose, skipCoin, failedNext, next, retry, confirmSkip);
     }
 
     private static void Heading(SceneObject parent, string text, IconKind icon, Color color)
     {
-        var title = UiFactory.Title(parent, "Heading", text, new Vector2(900f, 110f));
+        var title = UiKit.OutlinedLabel(parent, "Heading", text, 80f, new Vector2(860f, 110f));
         title.Color = color;
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(40f, -40f), new Vector2(860f, 110f), new Vector2(0.5f, 1f));
         var img = UiFactory.Icon(parent, "Heading Icon", icon, 96f, color);
@@ -115,16 +111,13 @@ public static class ResultPanel
         var coinsRow = UiFactory.Image(parent, "Coins Earned", new Vector2(620f, 96f), theme.PanelHeader, 48f);
         coinsRow.RaycastTarget = false;
         coinsRow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(620f, 96f), new Vector2(0.5f, 1f));
-        var label = UiFactory.Label(coinsRow.SceneObject, "Label", "COINS EARNED", theme.BodySize, FontRole.Bold, TextAnchor.MiddleLeft);
+        var label = UiKit.PanelLabel(coinsRow.SceneObject, "Label", "COINS EARNED", theme.BodySize, new Vector2(300f, 70f), TextAnchor.MiddleLeft);
         label.Color = theme.TextMuted;
-        label.Wrap = false;
         label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(300f, 70f), new Vector2(0f, 0.5f));
         var coin = UiFactory.Icon(coinsRow.SceneObject, "Coin", IconKind.Coin, 60f, theme.Gold);
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(60f, 60f), new Vector2(0f, 0.5f));
-        var coins = UiFactory.Label(coinsRow.SceneObject, "Coins", "0", 60f, FontRole.Title, TextAnchor.MiddleLeft);
-        coins.Color = theme.Gold;
-        coins.Wrap = false;
-        coins.AutoFit = true;
+        var coins = UiKit.PanelLabel(coinsRow.SceneObject, "Coins", "0", 60f, new Vector2(160f, 80f), TextAnchor.MiddleLeft);
+        coins.Role = FontRole.Title;
         coins.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(446f, 0f), new Vector2(160f, 80f), new Vector2(0f, 0.5f));
 
         // Two columns of eight places between the coins and the buttons.
@@ -139,16 +132,14 @@ public static class ResultPanel
             var column = i / perColumn;
             var r = i % perColumn;
             var row = UiFactory.Image(board.SceneObject, "Place " + (i + 1), new Vector2(470f, rowHeight - 6f),
-                (r % 2 == 0 ? theme.Secondary : theme.SecondaryDeep).WithAlpha(0.75f), theme.SmallRadius);
+                r % 2 == 0 ? theme.PanelHeader : Color.Lerp(theme.PanelHeader, theme.Panel, 0.5f), theme.SmallRadius);
             row.RaycastTarget = false;
             row.RectTransform.Place(new Vector2(column, 1f), new Vector2(0f, -r * rowHeight), row.RectTransform.SizeDelta, new Vector2(column, 1f));
             var place = UiFactory.Label(row.SceneObject, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), theme.SmallSize, FontRole.Title);
-            place.Color = i < winningPlaces ? theme.Gold : theme.TextMuted;
+            place.Color = i < winningPlaces ? theme.AccentDeep : theme.TextMuted;
             place.Wrap = false;
             place.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(56f, 40f), new Vector2(0f, 0.5f));
-            names[i] = UiFactory.Label(row.SceneObject, "Name", "", theme.SmallSize, FontRole.Bold, TextAnchor.MiddleLeft);
-            names[i].Wrap = false;
-            names[i].AutoFit = true;
+            names[i] = UiKit.PanelLabel(row.SceneObject, "Name", "", theme.SmallSize, new Vector2(380f, 40f), TextAnchor.MiddleLeft);
             names[i].RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(76f, 0f), new Vector2(380f, 40f), new Vector2(0f, 0.5f));
             rows[i] = row.SceneObject;
             row.SceneObject.SetActive(false);

@@ -29,15 +29,11 @@ public static class SearchPanel
         var band = UiFactory.Panel(frame.SceneObject, "Band", new Vector2(900f, 250f));
         band.RaycastTarget = false;
         band.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 250f), new Vector2(0.5f, 0f));
-        var title = UiFactory.Title(band.SceneObject, "Title", "FINDING PLAYERS", new Vector2(820f, 90f));
-        title.FontSize = theme.HeadingSize * 1.2f;
+        var title = UiKit.PanelLabel(band.SceneObject, "Title", "FINDING PLAYERS", 60f, new Vector2(820f, 90f));
+        title.Role = FontRole.Title;
         title.RectTransform.AnchoredPosition = new Vector2(0f, 56f);
-        var counter = UiFactory.Label(band.SceneObject, "Bots Loaded", "(0/0)", 72f, FontRole.Title);
-        counter.Color = theme.AccentGlow;
-        counter.Wrap = false;
-        counter.OutlineWidth = 4f;
-        counter.OutlineColor = theme.TextOutline;
-        counter.RectTransform.SizeDelta = new Vector2(400f, 100f);
+        var counter = UiKit.OutlinedLabel(band.SceneObject, "Bots Loaded", "(0/0)", 72f, new Vector2(400f, 100f));
+        counter.Color = theme.Accent;
         counter.RectTransform.AnchoredPosition = new Vector2(0f, -50f);
 
         var dots = new RectTransform[3];
@@ -49,11 +45,7 @@ public static class SearchPanel
             dots[i] = dot.RectTransform;
         }
 
-        var hint = UiFactory.Label(frame.SceneObject, "Hint", "Stay away from the lava players!", theme.BodySize, FontRole.Bold);
-        hint.Wrap = false;
-        hint.AutoFit = true;
-        hint.OutlineWidth = 3f;
-        hint.OutlineColor = theme.TextOutline;
+        var hint = UiKit.OutlinedLabel(frame.SceneObject, "Hint", "Stay away from the lava players!", 48f, new Vector2(1200f, 70f));
         hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1200f, 70f), new Vector2(0.5f, 1f));
 
         frame.SceneObject.SetActive(false);

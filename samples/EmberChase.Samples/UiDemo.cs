@@ -1,7 +1,8 @@
 using System.Numerics;
 using EmberChase.Engine;
+using EmberChase.Engine.Raylib;
 
-namespace EmberChase.Engine.Raylib;
+namespace EmberChase.Samples;
 
 /// <summary>
 /// A showcase canvas with every widget of the toolkit: a title, buttons with icons, a text field,
@@ -260,7 +261,7 @@ public static class UiDemo
         public Text? Coins { get; set; }
         private int _shownSeconds = -1;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var t = World.Time.Time;
             if (Meter is not null) Meter.FillAmount = 0.55f + 0.3f * MathF.Sin(t * 0.8f);

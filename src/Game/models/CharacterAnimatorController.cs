@@ -1,6 +1,7 @@
 using System.Numerics;
+using EmberChase.Engine;
 
-namespace EmberChase.Engine;
+namespace EmberChase.Game;
 
 /// <summary>Bone names of the generic humanoid rig that the character clips drive. A character
 /// model names its bone objects like this; missing bones are simply not animated.</summary>

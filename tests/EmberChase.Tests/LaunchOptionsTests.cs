@@ -1,13 +1,14 @@
+using EmberChase;
 using EmberChase.Engine;
 
-namespace EmberChase.Engine.Tests.Core;
+namespace EmberChase.Tests;
 
 public class LaunchOptionsTests
 {
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level", "--level", "14", "--follow-bot"], out var error);
+        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level", "--level", "14", "--follow-bot", "--today", "2024-02-29"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless && o.TestLevel);
@@ -18,6 +19,7 @@ public class LaunchOptionsTests
         Assert.Equal(LogLevel.Warning, o.LogLevel);
         Assert.Equal(14, o.Level);
         Assert.True(o.FollowBot);
+        Assert.Equal(new DateOnly(2024, 2, 29), o.Today);
     }
 
     [Theory]
@@ -29,6 +31,10 @@ public class LaunchOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--level", "0")]
     [InlineData("--level", "15")]
+    [InlineData("--today")]
+    [InlineData("--today", "2025-02-29")]
+    [InlineData("--today", "15.03.2025")]
+    [InlineData("--today", "2025-3-5")]
     public void RejectsBadOptionsWithAMessage(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

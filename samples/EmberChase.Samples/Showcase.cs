@@ -1,6 +1,7 @@
 using EmberChase.Engine;
+using EmberChase.Engine.Raylib;
 
-namespace EmberChase.Engine.Raylib;
+namespace EmberChase.Samples;
 
 /// <summary>Every engine service at work in one scene: the render demo under the widget panel.</summary>
 public static class Showcase

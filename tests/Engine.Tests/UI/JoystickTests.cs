@@ -2,7 +2,7 @@ using System.Numerics;
 using EmberChase.Engine;
 using EmberChase.Engine.Tests.UI;
 
-namespace EmberChase.Engine.Tests.Input;
+namespace EmberChase.Engine.Tests.UI;
 
 public class JoystickTests
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
+using EmberChase.Engine;
+using EmberChase.Engine.Raylib;
 
-namespace EmberChase.Engine.Raylib;
+namespace EmberChase.Samples;
 
 /// <summary>
 /// A small scene that exercises the renderer: a lit, merged level block, a character of part
@@ -308,7 +307,7 @@ public static class RenderDemo
         public float LavaCycle { get; set; } = 9f;
         public float CameraSwap { get; set; } = 6f;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             var t = Character.Transform;
             _body = t.Find("Body")!;
@@ -325,7 +324,7 @@ public static class RenderDemo
             _renderer.GetPropertyBlock(_block);
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var time = World.Time.Time;
             var dt = World.Time.DeltaTime;

@@ -1,6 +1,7 @@
 using System.Globalization;
+using EmberChase.Engine;
 
-namespace EmberChase.Engine;
+namespace EmberChase;
 
 /// <summary>The executable's command line.</summary>
 public sealed class LaunchOptions
@@ -19,6 +20,12 @@ public sealed class LaunchOptions
     public int? Level { get; private set; }
     /// <summary>Developers: the spectator camera rides behind a random bot instead of circling.</summary>
     public bool FollowBot { get; private set; }
+    /// <summary>The player plays by itself.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Developers: the local date the game sees for this run, so calendar features can be tried across days.</summary>
+    public DateOnly? Today { get; private set; }
+    /// <summary>Everything the mixer plays is written to this WAV file (also headless).</summary>
+    public string? AudioDumpPath { get; private set; }
 
     public const string Usage = """
         Usage: EmberChase [options]
@@ -28,7 +35,9 @@ public sealed class LaunchOptions
           --data-dir DIR        keep progress and settings in DIR instead of the user data folder
           --screenshot FILE     write a PNG of the last frame to FILE (window only)
           --log-level LEVEL     info, warning or error (default info)
+          --audio-dump FILE     write everything the game plays to FILE as a WAV (also headless)
           --test-level          start a round in the loaded level at once, without the menu
+          --autoplay            the player plays by itself (demos, soak runs, benchmarks)
           --showcase            open the engine showcase scene
           --help                show this text
         """;
@@ -52,9 +61,18 @@ public sealed class LaunchOptions
                 case "--test-level": o.TestLevel = true; break;
                 case "--showcase": o.Showcase = true; break;
                 case "--follow-bot": o.FollowBot = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--level":
                     if (!TryInt(Value(), out var level) || level < 1 || level > 14) { error = "--level needs a level number from 1 to 14."; return null; }
                     o.Level = level;
+                    break;
+                case "--today":
+                    if (!DateOnly.TryParseExact(Value(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var today))
+                    {
+                        error = "--today needs a date written YYYY-MM-DD, for example 2025-03-15.";
+                        return null;
+                    }
+                    o.Today = today;
                     break;
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;
                 case "--frames":
@@ -74,6 +92,11 @@ public sealed class LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name."; return null; }
                     o.ScreenshotPath = Path.GetFullPath(file);
+                    break;
+                case "--audio-dump":
+                    var dump = Value();
+                    if (string.IsNullOrWhiteSpace(dump)) { error = "--audio-dump needs a file name such as run.wav."; return null; }
+                    o.AudioDumpPath = Path.GetFullPath(dump);
                     break;
                 case "--log-level":
                     switch (Value()?.ToLowerInvariant())

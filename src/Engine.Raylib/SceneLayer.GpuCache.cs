@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace EmberChase.Engine.Raylib;
+/// <summary>The layer's GPU cache: meshes, materials and view targets uploaded once, again only
+/// when their source changes, and freed when nobody drew them for a while.</summary>
+public sealed unsafe partial class SceneLayer
+{
+    private const int EvictAfterFrames = 600;
+
+    private sealed class GpuMesh
+    {
+        public Mesh? Source;
+        public RMesh Mesh;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private sealed class GpuMaterial
+    {
+        public Material? Source;
+        public RMaterial Material;
+        public ProceduralTexture? TextureSource;
+        public Texture2D Texture;
+        public bool HasTexture;
+        public long LastUsed;
+    }
+
+    private sealed class ViewTarget
+    {
+        public RenderView? View;
+        public RenderTexture2D Target;
+        public long LastUsed;
+    }
+
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuMaterial> _materials = new();
+    private readonly List<ViewTarget> _targets = new();
+
+    public int MeshesOnGpu => _meshes.Count(m => m.Source is not null);
+
+    /// <summary>The texture a render view was drawn into this frame (stored upside down: draw with a negative source height).</summary>
+    public bool TryGetViewTexture(RenderView view, out Texture2D texture)
+    {
+        foreach (var t in _targets)
+            if (ReferenceEquals(t.View, view))
+            {
+                texture = t.Target.Texture;
+                return true;
+            }
+        texture = default;
+        return false;
+    }
+
+    private RMesh EnsureMesh(Mesh mesh)
+    {
+        var slot = mesh.BackendSlot;
+        if (slot >= 0 && slot < _meshes.Count && ReferenceEquals(_meshes[slot].Source, mesh))
+        {
+            var e = _meshes[slot];
+            if (e.Version != mesh.Version)
+            {
+                UnloadMesh(e.Mesh);
+                e.Mesh = Upload(mesh);
+                e.Version = mesh.Version;
+            }
+            e.LastUsed = _frame;
+            return e.Mesh;
+        }
+        var entry = new GpuMesh { Source = mesh, Mesh = Upload(mesh), Version = mesh.Version, LastUsed = _frame };
+        var free = _meshes.FindIndex(m => m.Source is null);
+        if (free < 0) { free = _meshes.Count; _meshes.Add(entry); }
+        else _meshes[free] = entry;
+        mesh.BackendSlot = free;
+        return entry.Mesh;
+    }
+
+    private static RMesh Upload(Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        var rm = new RMesh { VertexCount = n, TriangleCount = mesh.TriangleCount };
+        rm.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
+        rm.Colors = (byte*)MemAlloc((uint)(n * 4));
+        rm.Indices = (ushort*)MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
+        for (var i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            var nn = mesh.Normals[i];
+            var uv = mesh.Uvs[i];
+            var c = mesh.Colors[i];
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
+        }
+        for (var i = 0; i < mesh.Indices.Length; i++) rm.Indices[i] = (ushort)mesh.Indices[i];
+        UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private GpuMaterial EnsureMaterial(Material material)
+    {
+        var slot = material.BackendSlot;
+        GpuMaterial gpu;
+        if (slot >= 0 && slot < _materials.Count && ReferenceEquals(_materials[slot].Source, material))
+        {
+            gpu = _materials[slot];
+            gpu.LastUsed = _frame;
+        }
+        else
+        {
+            gpu = new GpuMaterial { Source = material, Material = LoadMaterialDefault(), LastUsed = _frame };
+            var free = _materials.FindIndex(m => m.Source is null);
+            if (free < 0) { free = _materials.Count; _materials.Add(gpu); }
+            else _materials[free] = gpu;
+            material.BackendSlot = free;
+        }
+        if (!ReferenceEquals(gpu.TextureSource, material.Texture))
+        {
+            if (gpu.HasTexture) UnloadTexture(gpu.Texture);
+            gpu.HasTexture = false;
+            gpu.TextureSource = material.Texture;
+            var albedo = &gpu.Material.Maps[(int)MaterialMapIndex.Albedo];
+            if (material.Texture is { } tex)
+            {
+                var size = tex.ClampedSize;
+                gpu.Texture = RaylibInterop.LoadTexture(tex.GeneratePixels(), size, size, mipmaps: true, repeat: true);
+                gpu.HasTexture = true;
+                albedo->Texture = gpu.Texture;
+            }
+            else
+            {
+                albedo->Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
+        return gpu;
+    }
+
+    private RenderTexture2D EnsureTarget(RenderView view)
+    {
+        ViewTarget? entry = null;
+        var slot = view.BackendSlot;
+        if (slot >= 0 && slot < _targets.Count && ReferenceEquals(_targets[slot].View, view)) entry = _targets[slot];
+        if (entry is null)
+        {
+            entry = new ViewTarget { View = view, Target = LoadRenderTexture(view.Width, view.Height) };
+            _targets.Add(entry);
+            view.BackendSlot = _targets.Count - 1;
+        }
+        else if (entry.Target.Texture.Width != view.Width || entry.Target.Texture.Height != view.Height)
+        {
+            UnloadRenderTexture(entry.Target);
+            entry.Target = LoadRenderTexture(view.Width, view.Height);
+        }
+        entry.LastUsed = _frame;
+        view.TextureId = entry.Target.Texture.Id;
+        view.TextureWidth = entry.Target.Texture.Width;
+        view.TextureHeight = entry.Target.Texture.Height;
+        return entry.Target;
+    }
+
+    private static void Release(GpuMaterial m)
+    {
+        if (m.HasTexture) UnloadTexture(m.Texture);
+        // Not UnloadMaterial: it would unload the shared shader too.
+        MemFree(m.Material.Maps);
+        m.Source!.BackendSlot = -1;
+        m.Source = null;
+        m.TextureSource = null;
+        m.HasTexture = false;
+    }
+
+    /// <summary>Frees GPU meshes and materials nobody drew for a while (old levels) and targets of removed views.</summary>
+    private void Evict()
+    {
+        var limit = _frame - EvictAfterFrames;
+        foreach (var m in _materials)
+            if (m.Source is not null && m.LastUsed < limit) Release(m);
+        foreach (var m in _meshes)
+            if (m.Source is not null && m.LastUsed < limit)
+            {
+                UnloadMesh(m.Mesh);
+                m.Source.BackendSlot = -1;
+                m.Source = null;
+            }
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            if (t.LastUsed >= limit) continue;
+            UnloadRenderTexture(t.Target);
+            if (t.View is not null) { t.View.TextureId = 0; t.View.BackendSlot = -1; }
+            _targets.RemoveAt(i);
+            for (var k = i; k < _targets.Count; k++)
+                if (_targets[k].View is { } v) v.BackendSlot = k;
+        }
+    }
+}

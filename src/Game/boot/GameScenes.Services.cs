@@ -1,0 +1,94 @@
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+// The feedback and service managers of the main scene, one small builder per subsystem.
+public static partial class GameScenes
+{
+    static partial void BuildServices(World world, GameSettings settings)
+    {
+        BuildAudio(world, settings);
+        BuildHaptics(world);
+        BuildDailyReward(world, settings);
+        BuildMystryBox(world, settings);
+        BuildRewardsAndAds(world, settings.ads);
+        BuildAnalytics(world, settings.analytics);
+    }
+
+    /// <summary>The effect copies' template: one audio source on an empty object.</summary>
+    public static readonly Template soundEffectTemplate = new("Sound Effect", w =>
+    {
+        var obj = w.CreateObject("Sound Effect");
+        obj.AddComponent<AudioSource>();
+        return obj;
+    });
+
+    private static void BuildAudio(World world, GameSettings settings)
+    {
+        var bank = GameSoundBank.Shared;
+        var obj = world.CreateObject("AudioManager");
+        obj.AddComponent<AudioSource>();
+        obj.AddComponent<AudioManager>(a =>
+        {
+            a.sfxObject = soundEffectTemplate;
+            // Longer than the longest effect, so none is cut short.
+            a.sfxObjectDestroyTime = 2f;
+            a.LevelComplete = bank.LevelComplete;
+            a.LevelFailed = bank.LevelFailed;
+            a.OnButtonHit = bank.OnButtonHit;
+            a.OnCollectibleHit1 = bank.OnCollectibleHit1;
+            a.OnCollectibleHit2 = bank.OnCollectibleHit2;
+            a.OnJump = bank.OnJump;
+            a.OnPurchaseSuccessful = bank.OnPurchaseSuccessful;
+            a.OnPurchaseFailed = bank.OnPurchaseFailed;
+            a.OnPositiveInteraction = bank.OnPositiveInteraction;
+            a.OnNegativeInteraction = bank.OnNegativeInteraction;
+            a.LobbyMusic = bank.LobbyMusic;
+            a.GameMusic1 = bank.GameMusic1;
+            a.GameMusic2 = bank.GameMusic2;
+        });
+    }
+
+    private static void BuildHaptics(World world)
+    {
+        world.CreateObject("HapticsManager").AddComponent<HapticsManager>(h =>
+        {
+            h.LevelComplete = HapticPreset.Success;
+            h.LevelFailed = HapticPreset.Failure;
+            h.OnButtonClick = HapticPreset.Selection;
+            h.OnCollectibleHit = HapticPreset.LightImpact;
+            h.OnPositiveInteraction = HapticPreset.MediumImpact;
+            h.OnNegativeInteraction = HapticPreset.HeavyImpact;
+            h.OnSucessfulPurchase = HapticPreset.Success;
+            h.OnFailedPurchase = HapticPreset.Warning;
+        });
+    }
+
+    private static void BuildRewardsAndAds(World world, AdSettings ads)
+    {
+        world.CreateObject("RewardHandler").AddComponent<RewardHandler>();
+        var network = world.CreateObject("Ad Network").AddComponent<LocalAdNetwork>(n => n.settings = ads);
+        world.CreateObject("AdsManager").AddComponent<AdsManager>(m =>
+        {
+            m.mediation = network;
+            m.SdkKey = ads.sdkKey;
+            m.InterstitialAdUnitId = ads.interstitialAdUnitId;
+            m.RewardedAdUnitId = ads.rewardedAdUnitId;
+            m.BannerAdUnitId = ads.bannerAdUnitId;
+            m.networkLabel = ads.networkLabel;
+            m.networkLabelVariant = ads.networkLabelVariant;
+        });
+    }
+
+    private static void BuildAnalytics(World world, AnalyticsSettings analytics)
+    {
+        // With a data folder (the desktop) the services write the analytics file beside the preferences.
+        if (GamePrefs.store is FilePreferenceStore file)
+            AnalyticsServices.Use(new LocalAnalytics(new AnalyticsLog(file.Directory, analytics.maxFileBytes)));
+        var services = world.CreateObject("Analytics");
+        services.AddComponent<ProgressAnalyticsInit>();
+        services.AddComponent<AppEventsInit>(a => a.platform = GamePlatform.platform);
+        services.AddComponent<AttributionInit>(a => a.apiKey = analytics.attributionApiKey);
+        services.AddComponent<PushNotificationsInit>(p => p.applicationId = analytics.pushAppId);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+/// <summary>
+/// All of the game's sound: effects on short-lived copies of <see cref="sfxObject"/>, music on one
+/// source of its own object. The audio preference is read on every request; the desktop volume
+/// sliders scale music and effects on top of the volumes here, live.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? instance;
+
+    public const float mainMenuMusicDelay = 0.3f;
+    public const float gameMusicDelay = 1.0f;
+
+    public AudioSource? musicSource;
+    public Template? sfxObject;
+    public float sfxObjectDestroyTime = 2f;
+
+    public AudioClip? LevelComplete;
+    public AudioClip? LevelFailed;
+    public AudioClip? OnButtonHit;
+    public AudioClip? OnCollectibleHit1;
+    public AudioClip? OnCollectibleHit2;
+    public AudioClip? OnJump;
+    public AudioClip? OnPurchaseSuccessful;
+    public AudioClip? OnPurchaseFailed;
+    public AudioClip? OnPositiveInteraction;
+    public AudioClip? OnNegativeInteraction;
+
+    public float mainMenuVolume = 0.7f;
+    public float gameVolume = 0.35f;
+    public float volumeReductionMultiplier = 0.5f;
+
+    public AudioClip? LobbyMusic;
+    public AudioClip? GameMusic1;
+    public AudioClip? GameMusic2;
+
+    private readonly Action<CustomAudioTypes> _runAudioClip;
+    private readonly Action<CustomMusicTypes> _runMusic;
+
+    public AudioManager()
+    {
+        _runAudioClip = RunAudioClip;
+        _runMusic = RunMusic;
+    }
+
+    /// <summary>The desktop music slider's level; every music source plays through it.</summary>
+    public AudioBus musicBus { get; } = new("Music");
+
+    /// <summary>The desktop effects slider's level; every effect copy plays through it.</summary>
+    public AudioBus effectsBus { get; } = new("Effects");
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(ref instance, this)) return;
+        // Taken here rather than at the first frame, so a request raised before it is not lost.
+        musicSource ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        musicSource.Loop = true;
+        musicSource.Bus = musicBus;
+        ApplyDesktopVolumes();
+    }
+
+    protected override void OnEnable()
+    {
+        AudioEvents.PlaySFX += _runAudioClip;
+        AudioEvents.PlayMusic += _runMusic;
+    }
+
+    protected override void OnDisable()
+    {
+        AudioEvents.PlaySFX -= _runAudioClip;
+        AudioEvents.PlayMusic -= _runMusic;
+    }
+
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+
+    protected override void Update() => ApplyDesktopVolumes();
+
+    private void ApplyDesktopVolumes()
+    {
+        musicBus.Volume = DesktopSettings.MusicVolume;
+        effectsBus.Volume = DesktopSettings.EffectsVolume;
+    }
+
+    private static bool AudioOn => PlayerParameters.audioPref != 0;
+
+    private void RunAudioClip(CustomAudioTypes type)
+    {
+        if (!AudioOn) return;
+        if (sfxObject is null)
+        {
+            Log.Error("AudioManager has no sound-effect template; " + type + " is not played.");
+            return;
+        }
+        var copy = sfxObject.Instantiate(World, Vector3.Zero, Quaternion.Identity, Transform);
+        var source = copy.GetComponent<AudioSource>();
+        if (source is null)
+        {
+            Log.Error("The sound-effect template '" + sfxObject.Name + "' has no audio source; " + type + " is not played.");
+            Destroy(copy);
+            return;
+        }
+        source.Clip = ConvertToAudioClip(type);
+        source.Bus = effectsBus;
+        source.Play();
+        Destroy(copy, sfxObjectDestroyTime);
+    }
+
+    private void RunMusic(CustomMusicTypes type)
+    {
+        var source = musicSource;
+        if (source is null) return;
+        if (type == CustomMusicTypes.NULL)
+        {
+            source.Stop();
+            return;
+        }
+        if (!AudioOn) return;
+        if (type == CustomMusicTypes.ReducedMusic)
+        {
+            source.Volume *= volumeReductionMultiplier;
+            return;
+        }
+        if (source.Clip is not null && source.IsPlaying) source.Stop();
+        source.Volume = type == CustomMusicTypes.MainMenu ? mainMenuVolume : gameVolume;
+        source.Clip = ConvertToMusic(type);
+        if (type == CustomMusicTypes.MainMenu) source.PlayDelayed(mainMenuMusicDelay);
+        else if (type == CustomMusicTypes.GameMusic1) source.PlayDelayed(gameMusicDelay);
+    }
+
+    private AudioClip? ConvertToAudioClip(CustomAudioTypes type) => type switch
+    {
+        CustomAudioTypes.LevelComplete => LevelComplete,
+        CustomAudioTypes.LevelFailed => LevelFailed,
+        CustomAudioTypes.OnCollectibleHit1 => OnCollectibleHit1,
+        CustomAudioTypes.OnCollectibleHit2 => OnCollectibleHit2,
+        CustomAudioTypes.OnJump => OnJump,
+        CustomAudioTypes.OnPurchaseSuccessful => OnPurchaseSuccessful,
+        CustomAudioTypes.OnPurchaseFailed => OnPurchaseFailed,
+        CustomAudioTypes.OnPositiveInteraction => OnPositiveInteraction,
+        CustomAudioTypes.OnNegativeInteraction => OnNegativeInteraction,
+        _ => OnButtonHit,
+    };
+
+    private AudioClip? ConvertToMusic(CustomMusicTypes type) => type switch
+    {
+        CustomMusicTypes.GameMusic2 => GameMusic2,
+        CustomMusicTypes.GameMusic1 => GameMusic1,
+        _ => LobbyMusic,
+    };
+}
