@@ -75,6 +75,7 @@ public sealed partial class World
 
     public void Frame(float delta)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         Time.BeginFrame(delta);
         Lifecycle.RunPendingStarts();
         if (Time.IsPaused)
