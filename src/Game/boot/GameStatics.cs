@@ -29,7 +29,6 @@ public static class GameStatics
         GameScenes.lastUserInterface = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
-        PauseMenu.instance = null;
         GameScenes.lastRoundScreens = null;
         AutoplayDriver.enabledAtStart = false;
     }

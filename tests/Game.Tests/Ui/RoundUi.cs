@@ -78,7 +78,7 @@ internal sealed class RoundUi : IDisposable
 
     public void Dispose()
     {
-        World.Time.IsPaused = false;
+        World.Dispose();
         Log.Dispose();
         GameStatics.ResetAll();
     }
