@@ -226,9 +226,9 @@ public sealed partial class UiSystem
         if (pad.IsHeld(GamepadButton.DPadRight)) return NavigationDirection.Right;
         var stick = pad.LeftStick;
         if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return null;
-        // Stick y grows downwards, like the screen.
+        // Stick y grows upwards.
         if (MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) return stick.X > 0 ? NavigationDirection.Right : NavigationDirection.Left;
-        return stick.Y > 0 ? NavigationDirection.Down : NavigationDirection.Up;
+        return stick.Y > 0 ? NavigationDirection.Up : NavigationDirection.Down;
     }
 
     /// <summary>Tab order: the next (+1) or previous (-1) control, wrapping.</summary>
