@@ -163,7 +163,7 @@ public sealed class WindowHost
         while (true)
         {
             var closing = WindowShouldClose();
-            var isLast = closing || (Options.Frames > 0 && FramesRun + 1 >= Options.Frames);
+            var isLast = closing || World.QuitRequested || (Options.Frames > 0 && FramesRun + 1 >= Options.Frames);
             // A window closed by the user still gets its final picture when one was asked for.
             if (closing && screenshot is null) break;
 
@@ -178,6 +178,7 @@ public sealed class WindowHost
                 catch (Exception ex) { Report(layer, "BeforeFrame", ex); }
             }
 
+            World.SetFocus(IsWindowFocused());
             World.Frame(Options.FixedDelta > 0f ? Options.FixedDelta : GetFrameTime());
 
             BeginDrawing();
