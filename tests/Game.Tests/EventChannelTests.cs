@@ -117,4 +117,36 @@ public sealed class EventChannelTests
         }
         Assert.Empty(recorder.Lines);
     }
+
+    private sealed class Listener : Component
+    {
+        public bool Throws;
+        public readonly List<string> Heard = new();
+        public void OnTagged(TagBehaviour tagger, TagBehaviour tagged)
+        {
+            if (Throws) throw new InvalidOperationException("listener broke");
+            Heard.Add(tagged.Name);
+        }
+    }
+
+    [Fact]
+    public void AHandlerThatThrowsIsReportedOnceAndTheOthersStillHearTheEvent()
+    {
+        var world = new World(1) { ThrowOnComponentException = false };
+        var first = world.CreateObject("Scoreboard").AddComponent<Listener>(l => l.Throws = true);
+        var second = world.CreateObject("Banner").AddComponent<Listener>();
+        var entity = world.CreateObject("Runner").AddComponent<TagBehaviour>();
+        TagEvents.OnEntityTagged += first.OnTagged;
+        TagEvents.OnEntityTagged += second.OnTagged;
+        using var log = Log.Capture();
+
+        TagEvents.RaiseOnEntityTagged(entity, entity);
+
+        Assert.Equal(["Runner"], second.Heard);
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.StartsWith("'Scoreboard' Listener threw in its handler of TagEvents.OnEntityTagged: InvalidOperationException: listener broke", error);
+
+        world.ThrowOnComponentException = true;
+        Assert.Throws<InvalidOperationException>(() => TagEvents.RaiseOnEntityTagged(entity, entity));
+    }
 }
