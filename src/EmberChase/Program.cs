@@ -65,12 +65,7 @@ public static class Program
         var window = new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
         var host = new DesktopHost(world, window);
         if (options.Showcase) Showcase.Build(world, host);
-        else
-        {
-            StartGame(world, store, options);
-            // The title card stands in for the menu, over the circling level.
-            if (!options.TestLevel) TitleCard.Build(world);
-        }
+        else StartGame(world, store, options);
         return host.Run(store.Flush);
     }
 

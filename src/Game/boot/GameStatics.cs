@@ -24,9 +24,12 @@ public static class GameStatics
         LevelParameters.Reset();
         PlayerParameters.Reset();
         SessionParameters.Reset();
+        DesktopSettings.Reset();
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        AppEventsInit.Reset();
+        AdsManager.instance = null;
         GamePlatform.Reset();
         DailyRewardData.Reset();
         MystryBox.currentCashReward = -1;
@@ -34,6 +37,8 @@ public static class GameStatics
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        UIManager.instance = null;
+        GameScenes.lastUserInterface = null;
         AudioManager.instance = null;
         HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
