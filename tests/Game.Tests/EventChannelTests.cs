@@ -103,26 +103,14 @@ public sealed class EventChannelTests
         Assert.Equal(["a", "b"], calls);
     }
 
-    [Fact]
-    public void ResetAllLeavesEveryEventWithoutSubscribers()
-    {
-        var recorder = EventRecorder.SubscribeAll();
-        GameStatics.ResetAll();
-
-        foreach (var ev in EventRecorder.AllEvents())
-        {
-            var field = ev.DeclaringType!.GetField(ev.Name, BindingFlags.NonPublic | BindingFlags.Static);
-            Assert.True(field is not null, ev.Name);
-            Assert.Null(field.GetValue(null));
-        }
-        Assert.Empty(recorder.Lines);
-    }
-
     private sealed class Listener : Component
     {
         public bool Throws;
         public readonly List<string> Heard = new();
-        public void OnTagged(TagBehaviour tagger, TagBehaviour tagged)
+        protected override void OnEnable() => TagEvents.OnEntityTagged += OnTagged;
+        protected override void OnDisable() => TagEvents.OnEntityTagged -= OnTagged;
+
+        private void OnTagged(TagBehaviour tagger, TagBehaviour tagged)
         {
             if (Throws) throw new InvalidOperationException("listener broke");
             Heard.Add(tagged.Name);
@@ -132,12 +120,10 @@ public sealed class EventChannelTests
     [Fact]
     public void AHandlerThatThrowsIsReportedOnceAndTheOthersStillHearTheEvent()
     {
-        var world = new World(1) { ThrowOnComponentException = false };
+        using var world = new World(1) { ThrowOnComponentException = false };
         var first = world.CreateObject("Scoreboard").AddComponent<Listener>(l => l.Throws = true);
         var second = world.CreateObject("Banner").AddComponent<Listener>();
         var entity = world.CreateObject("Runner").AddComponent<TagBehaviour>();
-        TagEvents.OnEntityTagged += first.OnTagged;
-        TagEvents.OnEntityTagged += second.OnTagged;
         using var log = Log.Capture();
 
         TagEvents.RaiseOnEntityTagged(entity, entity);

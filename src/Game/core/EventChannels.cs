@@ -6,7 +6,18 @@ namespace EmberChase.Game;
 // invoked by its own class, so each event has a Raise method beside it; a raise with nobody
 // listening does nothing, and a handler that throws is reported while the others still run
 // (EventRaise). Components subscribe in OnEnable and remove the same handlers in
-// OnDisable. Reset clears the lists for a fresh start of the program (tests).
+// OnDisable, so unloading a scene (or disposing the world) leaves no handler behind.
+
+/// <summary>The ten channels, for whatever has to walk all of them (tests, tools).</summary>
+public static class EventChannels
+{
+    public static readonly Type[] All =
+    [
+        typeof(GameEvents), typeof(PlayerEvents), typeof(GameplayEvents), typeof(TagEvents),
+        typeof(UINotificationFrom), typeof(UINotificationTo), typeof(HapticEvents), typeof(AudioEvents),
+        typeof(PurchasingEvents), typeof(AdEvents),
+    ];
+}
 
 /// <summary>Game flow; raised by <see cref="FiniteStateMachine"/> on entering a state.</summary>
 public static class GameEvents
@@ -30,19 +41,6 @@ public static class GameEvents
     public static void RaiseLevelStarted() => EventRaise.Raise(LevelStarted, "GameEvents." + nameof(LevelStarted));
     public static void RaiseLevelFinished() => EventRaise.Raise(LevelFinished, "GameEvents." + nameof(LevelFinished));
     public static void RaiseLevelResult(LevelResult levelResult) => EventRaise.Raise(LevelResult, levelResult, "GameEvents." + nameof(LevelResult));
-
-    internal static void Reset()
-    {
-        GameStarted = null;
-        Tutorial = null;
-        LevelInitialized = null;
-        GoToMainMenu = null;
-        GamePaused = null;
-        SearchPlayers = null;
-        LevelStarted = null;
-        LevelFinished = null;
-        LevelResult = null;
-    }
 }
 
 public static class PlayerEvents
@@ -58,15 +56,6 @@ public static class PlayerEvents
     public static void RaisePlayerStartAsTagger() => EventRaise.Raise(PlayerStartAsTagger, "PlayerEvents." + nameof(PlayerStartAsTagger));
     public static void RaisePlayerGotTagged() => EventRaise.Raise(PlayerGotTagged, "PlayerEvents." + nameof(PlayerGotTagged));
     public static void RaisePlayerCanMove(bool value) => EventRaise.Raise(PlayerCanMove, value, "PlayerEvents." + nameof(PlayerCanMove));
-
-    internal static void Reset()
-    {
-        PlayerInvisible = null;
-        PlayerNormal = null;
-        PlayerStartAsTagger = null;
-        PlayerGotTagged = null;
-        PlayerCanMove = null;
-    }
 }
 
 public static class GameplayEvents
@@ -85,15 +74,6 @@ public static class GameplayEvents
     public static void RaiseLastTenSeconds() => EventRaise.Raise(LastTenSeconds, "GameplayEvents." + nameof(LastTenSeconds));
     public static void RaiseOnAnyItemPickup(Transform itemSpawnPoint) => EventRaise.Raise(OnAnyItemPickup, itemSpawnPoint, "GameplayEvents." + nameof(OnAnyItemPickup));
     public static void RaiseOpenMystryBox(bool isReward) => EventRaise.Raise(OpenMystryBox, isReward, "GameplayEvents." + nameof(OpenMystryBox));
-
-    internal static void Reset()
-    {
-        HitCoin = null;
-        TimerTickUpdate = null;
-        LastTenSeconds = null;
-        OnAnyItemPickup = null;
-        OpenMystryBox = null;
-    }
 }
 
 public static class TagEvents
@@ -101,11 +81,6 @@ public static class TagEvents
     public static event Action<TagBehaviour, TagBehaviour>? OnEntityTagged;
 
     public static void RaiseOnEntityTagged(TagBehaviour tagger, TagBehaviour tagged) => EventRaise.Raise(OnEntityTagged, tagger, tagged, "TagEvents." + nameof(OnEntityTagged));
-
-    internal static void Reset()
-    {
-        OnEntityTagged = null;
-    }
 }
 
 /// <summary>Requests from the user interface to the game.</summary>
@@ -119,13 +94,6 @@ public static class UINotificationFrom
     public static void RaiseChangeSensitivity() => EventRaise.Raise(ChangeSensitivity, "UINotificationFrom." + nameof(ChangeSensitivity));
     public static void RaiseOnSelectItemFromShop(int newItemIndex) => EventRaise.Raise(OnSelectItemFromShop, newItemIndex, "UINotificationFrom." + nameof(OnSelectItemFromShop));
     public static void RaiseChangePlayerName() => EventRaise.Raise(ChangePlayerName, "UINotificationFrom." + nameof(ChangePlayerName));
-
-    internal static void Reset()
-    {
-        ChangeSensitivity = null;
-        OnSelectItemFromShop = null;
-        ChangePlayerName = null;
-    }
 }
 
 /// <summary>Updates from the game for the user interface.</summary>
@@ -148,17 +116,6 @@ public static class UINotificationTo
     public static void RaiseUpdateGameLeaderboard(TagBehaviour playerBehaviour, List<TagBehaviour> leaderboardList) => EventRaise.Raise(UpdateGameLeaderboard, playerBehaviour, leaderboardList, "UINotificationTo." + nameof(UpdateGameLeaderboard));
     public static void RaiseUpdateLeaderboard(List<TagBehaviour> leaderboardList) => EventRaise.Raise(UpdateLeaderboard, leaderboardList, "UINotificationTo." + nameof(UpdateLeaderboard));
     public static void RaiseOnUpdateEconomy() => EventRaise.Raise(OnUpdateEconomy, "UINotificationTo." + nameof(OnUpdateEconomy));
-
-    internal static void Reset()
-    {
-        UpdateCoinText = null;
-        CurrentCoinText = null;
-        UpdateLoadingPlayerText = null;
-        UpdateTotalTaggedEntities = null;
-        UpdateGameLeaderboard = null;
-        UpdateLeaderboard = null;
-        OnUpdateEconomy = null;
-    }
 }
 
 public static class HapticEvents
@@ -166,11 +123,6 @@ public static class HapticEvents
     public static event Action<CustomHapticType>? RunHaptic;
 
     public static void RaiseRunHaptic(CustomHapticType customHaptic) => EventRaise.Raise(RunHaptic, customHaptic, "HapticEvents." + nameof(RunHaptic));
-
-    internal static void Reset()
-    {
-        RunHaptic = null;
-    }
 }
 
 public static class AudioEvents
@@ -180,12 +132,6 @@ public static class AudioEvents
 
     public static void RaisePlaySFX(CustomAudioTypes customAudioTypes) => EventRaise.Raise(PlaySFX, customAudioTypes, "AudioEvents." + nameof(PlaySFX));
     public static void RaisePlayMusic(CustomMusicTypes customMusicTypes) => EventRaise.Raise(PlayMusic, customMusicTypes, "AudioEvents." + nameof(PlayMusic));
-
-    internal static void Reset()
-    {
-        PlaySFX = null;
-        PlayMusic = null;
-    }
 }
 
 /// <summary>Coins and the coin shop.</summary>
@@ -196,12 +142,6 @@ public static class PurchasingEvents
 
     public static void RaiseOnCoinsGranted(int coinAmount) => EventRaise.Raise(OnCoinsGranted, coinAmount, "PurchasingEvents." + nameof(OnCoinsGranted));
     public static void RaiseOnPurchaseInShop() => EventRaise.Raise(OnPurchaseInShop, "PurchasingEvents." + nameof(OnPurchaseInShop));
-
-    internal static void Reset()
-    {
-        OnCoinsGranted = null;
-        OnPurchaseInShop = null;
-    }
 }
 
 public static class AdEvents
@@ -211,10 +151,4 @@ public static class AdEvents
 
     public static void RaiseUpdateBannerAd(bool canShowBanner) => EventRaise.Raise(UpdateBannerAd, canShowBanner, "AdEvents." + nameof(UpdateBannerAd));
     public static void RaiseRewardedAdWatched(Rewards rewardNo) => EventRaise.Raise(RewardedAdWatched, rewardNo, "AdEvents." + nameof(RewardedAdWatched));
-
-    internal static void Reset()
-    {
-        UpdateBannerAd = null;
-        RewardedAdWatched = null;
-    }
 }
