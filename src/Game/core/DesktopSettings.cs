@@ -5,6 +5,7 @@ public static class DesktopSettings
 {
     public const string musicVolumeTag = "MusicVolume";
     public const string effectsVolumeTag = "EffectsVolume";
+    public const string controlsHintShownTag = "ControlsHintShown";
 
     /// <summary>Music level 0 to 1 on top of the game's own music volumes.</summary>
     public static float MusicVolume
@@ -18,6 +19,13 @@ public static class DesktopSettings
     {
         get => ReadVolume(effectsVolumeTag);
         set => GamePrefs.store.SetFloat(effectsVolumeTag, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f));
+    }
+
+    /// <summary>1 once the first round's controls hint has been shown.</summary>
+    public static int ControlsHintShown
+    {
+        get => GamePrefs.store.GetInt(controlsHintShownTag, 0) == 1 ? 1 : 0;
+        set => GamePrefs.store.SetInt(controlsHintShownTag, value == 1 ? 1 : 0);
     }
 
     private static float ReadVolume(string key)
