@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var only = args.Length > 0 ? args[0] : null;
+        // The sweep plays whole rounds for minutes, so it runs only when asked for.
+        if (only == "sweep") return Benchmarks.Sweep(args[1..]);
         foreach (var (name, run) in Benchmarks.All)
         {
             if (only is not null && !name.StartsWith(only, StringComparison.OrdinalIgnoreCase)) continue;

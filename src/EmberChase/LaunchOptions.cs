@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public int? Level { get; private set; }
     /// <summary>Developers: the spectator camera rides behind a random bot instead of circling.</summary>
     public bool FollowBot { get; private set; }
+    /// <summary>The player plays by itself.</summary>
+    public bool Autoplay { get; private set; }
     /// <summary>Developers: the local date the game sees for this run, so calendar features can be tried across days.</summary>
     public DateOnly? Today { get; private set; }
     /// <summary>Everything the mixer plays is written to this WAV file (also headless).</summary>
@@ -35,6 +37,7 @@ public sealed class LaunchOptions
           --log-level LEVEL     info, warning or error (default info)
           --audio-dump FILE     write everything the game plays to FILE as a WAV (also headless)
           --test-level          start a round in the loaded level at once, without the menu
+          --autoplay            the player plays by itself (demos, soak runs, benchmarks)
           --showcase            open the engine showcase scene
           --help                show this text
         """;
@@ -58,6 +61,7 @@ public sealed class LaunchOptions
                 case "--test-level": o.TestLevel = true; break;
                 case "--showcase": o.Showcase = true; break;
                 case "--follow-bot": o.FollowBot = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--level":
                     if (!TryInt(Value(), out var level) || level < 1 || level > 14) { error = "--level needs a level number from 1 to 14."; return null; }
                     o.Level = level;

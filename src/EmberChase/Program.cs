@@ -28,6 +28,7 @@ public static class Program
         var world = new World(options.Seed ?? Environment.TickCount);
         GameScenes.levelLayoutOverride = options.Level;
         OnlookerCamera.followBotAtStart = options.FollowBot;
+        AutoplayDriver.enabledAtStart = options.Autoplay;
         if (options.Today is DateOnly today)
         {
             GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
@@ -64,12 +65,7 @@ public static class Program
         var window = new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
         var host = new DesktopHost(world, window);
         if (options.Showcase) Showcase.Build(world, host);
-        else
-        {
-            StartGame(world, store, options);
-            // The title card stands in for the menu, over the circling level.
-            if (!options.TestLevel) TitleCard.Build(world);
-        }
+        else StartGame(world, store, options);
         return host.Run(store.Flush);
     }
 

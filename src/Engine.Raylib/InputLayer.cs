@@ -23,7 +23,14 @@ public sealed class InputLayer : IWindowLayer
     {
         var input = world.Input;
         var s = input.Script;
-        foreach (var key in Keys) s.SetKey(key, RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)key));
+        foreach (var key in Keys)
+        {
+            var k = (Raylib_cs.KeyboardKey)(int)key;
+            var down = RL.IsKeyDown(k);
+            // A tap that began and ended between two polls still counts as a press.
+            if (!down && RL.IsKeyPressed(k)) s.SetKey(key, true);
+            s.SetKey(key, down);
+        }
 
         int cp;
         while ((cp = RL.GetCharPressed()) != 0)

@@ -370,7 +370,12 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     private void DrawRaw(RawImage raw, in UiNode n)
     {
         var color = Final(raw.Color, raw.Tint, n.Alpha);
-        if (raw.Texture.IsValid && Textures.TryGet(raw.Texture, out var tex))
+        if (raw.View is { IsReady: true } view)
+        {
+            var target = new Texture2D { Id = view.TextureId, Width = view.TextureWidth, Height = view.TextureHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            DrawTextureIn(target, n.Rect.ScreenRect, false, raw.UvRect, raw.FlipY, color, 1f);
+        }
+        else if (raw.Texture.IsValid && Textures.TryGet(raw.Texture, out var tex))
             DrawTextureIn(tex, n.Rect.ScreenRect, false, raw.UvRect, raw.FlipY, color, 1f);
     }
 

@@ -48,15 +48,16 @@ public sealed class ContentTests
         var settings = GameSettings.Parse(json, "content/settings.json");
 
         Assert.Equal((url, timeout), (settings.botNamesUrl, settings.botNamesTimeoutSeconds));
+        // These cases leave out the other subsystems' sections; those have their own cases.
+        var lines = log.Lines(LogLevel.Error).Where(l => !l.Contains("section '")).ToList();
         if (error is null)
         {
-            Assert.Empty(log.Records);
+            Assert.Empty(lines);
             return;
         }
-        var line = Assert.Single(log.Lines(LogLevel.Error));
+        var line = Assert.Single(lines);
         Assert.Contains("content/settings.json", line);
         Assert.Contains(error, line);
-        Assert.Single(log.Records);
     }
 
     [Fact]

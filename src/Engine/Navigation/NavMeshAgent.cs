@@ -57,6 +57,7 @@ public sealed class NavMeshAgent : Component
     private bool _onLink;
     private OffMeshLinkData _link;
     private int _linkStep;
+    private int _enterLinkEdge = -1;
     private int _linkEndPoly;
     private bool _linkHandled;
     private Routine? _linkRoutine;
@@ -335,7 +336,12 @@ public sealed class NavMeshAgent : Component
             flat = dt > 0f ? step / dt : Vector3.Zero;
             if (_path.CornerStartsLink(_targetCorner)) _enterLink = true;
         }
-        if (_enterLink) flat = Vector3.Zero;
+        if (_enterLink)
+        {
+            flat = Vector3.Zero;
+            _enterLinkEdge = TargetLinkEdge();
+            if (_enterLinkEdge < 0) _enterLink = false;
+        }
         _velocity = flat;
         candidate = _position + step;
         separates = true;
@@ -379,7 +385,17 @@ public sealed class NavMeshAgent : Component
 
         if (UpdatePosition) WritePosition();
         if (UpdateRotation && dt > 0f && _velocity.X * _velocity.X + _velocity.Z * _velocity.Z > 0.0025f) TurnTowards(_velocity, _angularSpeed * dt);
-        if (_enterLink) EnterLink(mesh);
+        // The corners may have been rebuilt since the agent chose to enter (a push, a new
+        // corridor): cross only when the target corner still starts that same link.
+        if (_enterLink && TargetLinkEdge() == _enterLinkEdge) EnterLink(mesh);
+    }
+
+    // The mesh edge of the link starting at the target corner, or -1.
+    private int TargetLinkEdge()
+    {
+        if (!_path.CornerStartsLink(_targetCorner)) return -1;
+        var step = _path.CornerLinkStep(_targetCorner);
+        return (uint)step < (uint)_path.PolyCount ? _path.Via[step] : -1;
     }
 
     private void SimulateLink(float dt)

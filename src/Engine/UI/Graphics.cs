@@ -79,6 +79,8 @@ public sealed class Image : Graphic
 public sealed class RawImage : Graphic
 {
     public TextureHandle Texture { get; set; }
+    /// <summary>A live 3D view to show instead of <see cref="Texture"/>; nothing shows until it has been drawn once.</summary>
+    public RenderView? View { get; set; }
     /// <summary>The part of the texture shown, in 0..1 texture coordinates.</summary>
     public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
     /// <summary>Render targets are stored upside down.</summary>

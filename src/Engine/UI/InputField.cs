@@ -88,10 +88,16 @@ public sealed class InputField : Selectable
         _ => true,
     };
 
+    protected override void OnSubmitted() => ActivateInputField();
+
+    // The key that opened the field for typing must not also type or close it.
+    private long _activatedFrame = -1;
+
     public void ActivateInputField()
     {
         if (!IsInteractable || IsFocused) return;
         IsFocused = true;
+        _activatedFrame = World.Time.FrameCount;
         _caret = _text.Length;
         _blink = 0f;
         if (TargetGraphic is Image img)
@@ -144,6 +150,11 @@ public sealed class InputField : Selectable
         if (!IsInteractable) { DeactivateInputField(); return; }
         var input = World.Input;
         var dt = World.Time.DeltaTime;
+        if (_activatedFrame == World.Time.FrameCount)
+        {
+            UpdateCaret();
+            return;
+        }
 
         var typed = input.TypedText;
         if (typed.Length > 0)

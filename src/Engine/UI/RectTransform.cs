@@ -66,6 +66,8 @@ public sealed class RectTransform : Component
     /// <summary>False when an ancestor group switched interaction off.</summary>
     public bool GroupsInteractable { get; private set; } = true;
     public long LayoutFrame { get; private set; } = -1;
+    /// <summary>Place in the last layout's draw order.</summary>
+    internal int nodeIndex = -1;
 
     private Vector2 _origin;      // canvas position of the pivot
     private Vector2 _scale;       // canvas units per local unit

@@ -16,8 +16,12 @@ public abstract class Selectable : Component, IPointerHandler
     private bool _pointerInside;
     private ColorBlock? _colors;
 
+    private float _submitFlash;
+
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
+    /// <summary>Whether the keyboard and gamepad focus can land here.</summary>
+    public bool Navigable { get; set; } = true;
 
     public ColorBlock Colors
     {
@@ -30,8 +34,10 @@ public abstract class Selectable : Component, IPointerHandler
     public bool IsInteractable => Interactable && RectTransform.GroupsInteractable;
     /// <summary>The finger holding this control, or -1.</summary>
     protected int PressedPointer => _pressedPointer;
-    public bool IsPressed => _pressedPointer >= 0 && _pointerInside;
-    public bool IsHovered => World.UI.IsHovered(this);
+    public bool IsPressed => (_pressedPointer >= 0 && _pointerInside) || _submitFlash > 0f;
+    /// <summary>Under the mouse, or holding the visible keyboard focus.</summary>
+    public bool IsHovered => World.UI.IsHovered(this) || World.UI.ShowsFocus(this);
+    public bool HasNavigationFocus => ReferenceEquals(World.UI.Focused, this);
 
     public SelectionState State =>
         !IsInteractable ? SelectionState.Disabled
@@ -47,17 +53,34 @@ public abstract class Selectable : Component, IPointerHandler
 
     protected internal override void OnEnable()
     {
+        World.UI.RegisterSelectable(this);
         if (TargetGraphic is not null) TargetGraphic.Tint = TargetTint();
     }
 
     protected internal override void OnDisable()
     {
+        World.UI.UnregisterSelectable(this);
         _pressedPointer = -1;
         _pointerInside = false;
+        _submitFlash = 0f;
     }
+
+    /// <summary>The keyboard or gamepad pressed this control (Enter, Space, south button).</summary>
+    public void Submit()
+    {
+        if (!IsInteractable) return;
+        _submitFlash = 0.12f;
+        OnSubmitted();
+    }
+
+    protected virtual void OnSubmitted() { }
+
+    /// <summary>A direction key while focused; true when the control used it (a slider takes left and right).</summary>
+    protected internal virtual bool OnNavigate(NavigationDirection direction) => false;
 
     protected internal override void Update()
     {
+        if (_submitFlash > 0f) _submitFlash -= World.Time.DeltaTime;
         var g = TargetGraphic;
         if (g is null) return;
         var target = TargetTint();
@@ -109,6 +132,8 @@ public sealed class Button : Selectable
     {
         if (IsInteractable) OnClick.InvokeGuarded(this);
     }
+
+    protected override void OnSubmitted() => OnClick.InvokeGuarded(this);
 }
 
 /// <summary>
@@ -150,6 +175,8 @@ public sealed class Toggle : Selectable
     {
         if (IsInteractable) IsOn = !IsOn;
     }
+
+    protected override void OnSubmitted() => IsOn = !IsOn;
 
     protected internal override void OnEnable()
     {
@@ -218,6 +245,18 @@ public sealed class Slider : Selectable
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    /// <summary>How far one left or right key moves the value; 0 uses one whole number, or a tenth of the range.</summary>
+    public float KeyStep { get; set; }
+
+    protected internal override bool OnNavigate(NavigationDirection direction)
+    {
+        if (direction is not (NavigationDirection.Left or NavigationDirection.Right)) return false;
+        var step = KeyStep > 0f ? KeyStep : WholeNumbers ? 1f : MathF.Abs(_max - _min) / 10f;
+        var sign = (direction == NavigationDirection.Right) == (_max >= _min) ? 1f : -1f;
+        Value = _value + sign * step;
+        return true;
+    }
 
     private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
 

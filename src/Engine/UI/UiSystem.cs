@@ -31,7 +31,7 @@ public readonly record struct UiNode(RectTransform Rect, Graphic? Graphic, float
 /// after input; the window backend sets <see cref="ScreenSize"/> and calls <see cref="Layout"/>
 /// again before drawing, so positions changed during the frame are drawn where they are.
 /// </summary>
-public sealed class UiSystem : IWorldSystem
+public sealed partial class UiSystem : IWorldSystem
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiNode> _nodes = new();
@@ -95,6 +95,7 @@ public sealed class UiSystem : IWorldSystem
     {
         Layout();
         ProcessPointers(World.Input);
+        ProcessNavigation(World.Input);
     }
 
     /// <summary>Computes every box, alpha and clip of the enabled canvases.</summary>
@@ -172,6 +173,7 @@ public sealed class UiSystem : IWorldSystem
         }
         if (parent is null) rect.LayoutAsRoot(canvas, _screen, canvas.ScaleFactor, _layoutCount, interactable);
         else rect.LayoutInParent(parent, _layoutCount, interactable);
+        rect.nodeIndex = _nodes.Count;
         _nodes.Add(new UiNode(rect, graphic, alpha, interactable, blocks, clip, hasClip, canvas));
         if (mask)
         {
@@ -278,6 +280,7 @@ public sealed class UiSystem : IWorldSystem
                         Id = touch.FingerId, Handler = handler, PressPosition = touch.Position,
                         OverUi = RaycastIndex(touch.Position) >= 0, Seen = true,
                     });
+                    ClickedWithPointer(handler);
                     handler?.OnPointerDown(new PointerEvent(touch.FingerId, touch.Position, Vector2.Zero, touch.Position));
                     break;
                 }

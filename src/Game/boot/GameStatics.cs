@@ -24,6 +24,7 @@ public static class GameStatics
         LevelParameters.Reset();
         PlayerParameters.Reset();
         SessionParameters.Reset();
+        DesktopSettings.Reset();
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
@@ -34,9 +35,13 @@ public static class GameStatics
         LevelController.instance = null;
         ItemsSpawner.instance = null;
         DifficultyManager.instance = null;
+        UIManager.instance = null;
+        GameScenes.lastUserInterface = null;
         AudioManager.instance = null;
         HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
+        AutoplayDriver.enabledAtStart = false;
+        PlayerPowerUpManager._instance = null;
     }
 }

@@ -34,6 +34,7 @@ public sealed class TestLevelStarter : Component
         if (LevelController.instance is not { IsDestroyed: false } level) yield break;
         Log.Info("Test level: starting a round in " + level.SceneObject.Scene?.Name);
         hasStarted = true;
+        UIManager.instance?.SkipMainMenu();
         level.TestLevel();
     }
 }

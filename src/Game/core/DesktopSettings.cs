@@ -1,36 +1,137 @@
+using EmberChase.Engine;
+
 namespace EmberChase.Game;
 
-/// <summary>Desktop preferences beside the game's own: volumes, window and controls.</summary>
+/// <summary>
+/// The desktop's own preferences, beside the game's: music and effects volumes, fullscreen,
+/// inverted look and the window's place. Like the other parameter classes, a setter stores the
+/// value at once and the loader copies stored values without running setter logic.
+/// </summary>
 public static class DesktopSettings
 {
     public const string musicVolumeTag = "MusicVolume";
     public const string effectsVolumeTag = "EffectsVolume";
+    public const string fullscreenTag = "Fullscreen";
+    public const string invertLookYTag = "InvertLookY";
+    public const string windowWidthTag = "WindowWidth";
+    public const string windowHeightTag = "WindowHeight";
+    public const string windowXTag = "WindowX";
+    public const string windowYTag = "WindowY";
     public const string controlsHintShownTag = "ControlsHintShown";
 
-    /// <summary>Music level 0 to 1 on top of the game's own music volumes.</summary>
+    private static float _musicVolume = 1f;
+    private static float _effectsVolume = 1f;
+    private static bool _fullscreen;
+    private static bool _invertLookY;
+    private static int? _windowWidth, _windowHeight, _windowX, _windowY;
+    private static bool _controlsHintShown;
+
+    /// <summary>Raised after any value here changes (the audio follows the volumes).</summary>
+    public static event Action? Changed;
+
+    /// <summary>0 to 1.</summary>
     public static float MusicVolume
     {
-        get => ReadVolume(musicVolumeTag);
-        set => GamePrefs.store.SetFloat(musicVolumeTag, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f));
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Volume(value);
+            GamePrefs.store.SetFloat(musicVolumeTag, _musicVolume);
+            Changed?.Invoke();
+        }
     }
 
-    /// <summary>Sound-effect level 0 to 1.</summary>
+    /// <summary>0 to 1.</summary>
     public static float EffectsVolume
     {
-        get => ReadVolume(effectsVolumeTag);
-        set => GamePrefs.store.SetFloat(effectsVolumeTag, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f));
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = Volume(value);
+            GamePrefs.store.SetFloat(effectsVolumeTag, _effectsVolume);
+            Changed?.Invoke();
+        }
     }
 
-    /// <summary>1 once the first round's controls hint has been shown.</summary>
-    public static int ControlsHintShown
+    public static bool Fullscreen
     {
-        get => GamePrefs.store.GetInt(controlsHintShownTag, 0) == 1 ? 1 : 0;
-        set => GamePrefs.store.SetInt(controlsHintShownTag, value == 1 ? 1 : 0);
+        get => _fullscreen;
+        set
+        {
+            _fullscreen = value;
+            GamePrefs.SetBool(fullscreenTag, value);
+            Changed?.Invoke();
+        }
     }
 
-    private static float ReadVolume(string key)
+    public static bool InvertLookY
     {
-        var v = GamePrefs.store.GetFloat(key, 1f);
-        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        get => _invertLookY;
+        set
+        {
+            _invertLookY = value;
+            GamePrefs.SetBool(invertLookYTag, value);
+            Changed?.Invoke();
+        }
+    }
+
+    public static bool ControlsHintShown
+    {
+        get => _controlsHintShown;
+        set
+        {
+            _controlsHintShown = value;
+            GamePrefs.SetBool(controlsHintShownTag, value);
+        }
+    }
+
+    /// <summary>The window's last size in pixels, if one was stored.</summary>
+    public static int? WindowWidth => _windowWidth;
+    public static int? WindowHeight => _windowHeight;
+    /// <summary>The window's last position on the desktop, if one was stored.</summary>
+    public static int? WindowX => _windowX;
+    public static int? WindowY => _windowY;
+
+    /// <summary>Remembers the window's place (not while fullscreen: the windowed place is what comes back).</summary>
+    public static void SetWindowBounds(int x, int y, int width, int height)
+    {
+        _windowX = x;
+        _windowY = y;
+        _windowWidth = width;
+        _windowHeight = height;
+        var store = GamePrefs.store;
+        store.SetInt(windowXTag, x);
+        store.SetInt(windowYTag, y);
+        store.SetInt(windowWidthTag, width);
+        store.SetInt(windowHeightTag, height);
+    }
+
+    private static float Volume(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+
+    public static void LoadDesktopSettings()
+    {
+        var store = GamePrefs.store;
+        if (store.HasKey(musicVolumeTag)) _musicVolume = Volume(store.GetFloat(musicVolumeTag, 1f));
+        if (store.HasKey(effectsVolumeTag)) _effectsVolume = Volume(store.GetFloat(effectsVolumeTag, 1f));
+        if (store.HasKey(fullscreenTag)) _fullscreen = Helper.ChangeIntToBool(store.GetInt(fullscreenTag));
+        if (store.HasKey(invertLookYTag)) _invertLookY = Helper.ChangeIntToBool(store.GetInt(invertLookYTag));
+        if (store.HasKey(controlsHintShownTag)) _controlsHintShown = Helper.ChangeIntToBool(store.GetInt(controlsHintShownTag));
+        _windowX = Read(windowXTag);
+        _windowY = Read(windowYTag);
+        _windowWidth = Read(windowWidthTag);
+        _windowHeight = Read(windowHeightTag);
+
+        int? Read(string key) => store.HasKey(key) ? store.GetInt(key) : null;
+    }
+
+    internal static void Reset()
+    {
+        _musicVolume = 1f;
+        _effectsVolume = 1f;
+        _fullscreen = false;
+        _invertLookY = false;
+        _controlsHintShown = false;
+        _windowWidth = _windowHeight = _windowX = _windowY = null;
+        Changed = null;
     }
 }

@@ -9,5 +9,6 @@ public static class GameParameters
         LevelParameters.LoadLevelParameters();
         PlayerParameters.LoadPlayerParameters();
         SessionParameters.LoadSessionParameters();
+        DesktopSettings.LoadDesktopSettings();
     }
 }

@@ -17,6 +17,9 @@ public sealed class GameSettings
 
     public int botNamesTimeoutSeconds { get; init; } = defaultBotNamesTimeoutSeconds;
 
+    /// <summary>The web addresses the menus open ("links").</summary>
+    public LinkSettings links { get; init; } = new();
+
     public static GameSettings Load() => Load(GameContent.PathOf(fileName));
 
     public static GameSettings Load(string path)
@@ -59,6 +62,7 @@ public sealed class GameSettings
             {
                 botNamesUrl = ReadUrl(root, source),
                 botNamesTimeoutSeconds = ReadTimeout(root, source),
+                links = LinkSettings.Read(root, source),
             };
         }
     }
@@ -93,5 +97,38 @@ public sealed class GameSettings
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var seconds) && seconds > 0) return seconds;
         Log.Error($"Settings file '{source}': field '{field}' must be a whole number of seconds above 0, not {value.GetRawText()}; using {defaultBotNamesTimeoutSeconds}.");
         return defaultBotNamesTimeoutSeconds;
+    }
+}
+
+/// <summary>The store page the rating button opens and the web site with the terms and privacy pages.</summary>
+public sealed class LinkSettings
+{
+    public const string section = "links";
+
+    public string storePageUrl { get; init; } = "";
+    public string websiteUrl { get; init; } = "";
+
+    internal static LinkSettings Read(JsonElement root, string source)
+    {
+        if (!root.TryGetProperty(section, out var links) || links.ValueKind != JsonValueKind.Object)
+        {
+            Log.Error($"Settings file '{source}': section '{section}' is missing or not an object; the rating, terms and privacy links open nothing.");
+            return new LinkSettings();
+        }
+        return new LinkSettings
+        {
+            storePageUrl = ReadAddress(links, nameof(storePageUrl), source),
+            websiteUrl = ReadAddress(links, nameof(websiteUrl), source),
+        };
+    }
+
+    private static string ReadAddress(JsonElement links, string field, string source)
+    {
+        if (links.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String
+            && WebAddress.TryParse(value.GetString(), out _, out _))
+            return value.GetString()!;
+        var shown = links.TryGetProperty(field, out value) ? value.GetRawText() : "nothing";
+        Log.Error($"Settings file '{source}': field '{section}.{field}' must be an absolute http or https address, not {shown}; that link opens nothing.");
+        return "";
     }
 }

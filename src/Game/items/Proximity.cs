@@ -33,7 +33,10 @@ public class Proximity : Component, ITriggerListener
         Log.Info("Detected new object in proximity");
         if (aIController is null) return;
         if (other.SceneObject.GetComponent<Proximity>()?.tagBehaviour is { IsDestroyed: false } found)
+        {
+            if (LevelController.instance is { } level && level.IsHiddenFromBots(found)) return;
             aIController.currentTarget = found.Transform;
+        }
     }
 
     public void OnTriggerExit(Collider other)

@@ -98,6 +98,26 @@ public static class PickupModels
         return visual;
     }
 
+    /// <summary>The spinning icon of <paramref name="kind"/> alone, at <paramref name="parent"/>'s origin (worn over the player).</summary>
+    public static SceneObject BuildPowerUpIcon(SceneObject parent, PowerUpKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!Enum.IsDefined(kind)) kind = PowerUpKind.SpeedBoost;
+        var (icon, _, material) = PowerUpMeshes(kind);
+        var visual = parent.CreateChild(kind + " Icon");
+        visual.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = icon;
+            r.Material = material;
+        });
+        visual.AddComponent<PickupSpinner>(s =>
+        {
+            s.degreesPerSecond = 120f;
+            s.bobHeight = 0.06f;
+        });
+        return visual;
+    }
+
     /// <summary>A one-off burst of <paramref name="color"/> under <paramref name="parent"/> (the pickup effect templates).</summary>
     public static ParticleEmitter AddPickupBurst(SceneObject parent, Vector3 localPosition, Color color)
     {

@@ -30,6 +30,7 @@ public sealed partial class LevelController
         var character = root.Transform.ChildCount > 0 ? root.Transform.GetChild(0) : root.Transform;
         character.SetPositionAndRotation(position, rotation);
         _nonTaggedEntities.Add(character);
+        _playerInvisibility = character.SceneObject.GetComponent<PlayerInvisibility>();
         _playerBehaviour = character.SceneObject.GetComponentInChildren<TagBehaviour>();
         if (_playerBehaviour is null)
         {

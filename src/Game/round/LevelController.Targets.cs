@@ -26,13 +26,13 @@ public sealed partial class LevelController
         for (var i = 0; i < tagBehaviours.Count; i++)
         {
             var entity = tagBehaviours[i];
-            if (entity.isAlreadyAssignedAsTarget) continue;
+            if (entity.isAlreadyAssignedAsTarget || IsHiddenFromBots(entity)) continue;
             entity.isAlreadyAssignedAsTarget = true;
             return entity.Transform;
         }
         TagBehaviour? last = null;
         for (var i = 0; i < tagBehaviours.Count; i++)
-            if (!tagBehaviours[i].IsTagged) last = tagBehaviours[i];
+            if (!tagBehaviours[i].IsTagged && !IsHiddenFromBots(tagBehaviours[i])) last = tagBehaviours[i];
         return last is not null ? last.Transform : GetSharedWayPoint();
     }
 
@@ -60,6 +60,7 @@ public sealed partial class LevelController
         {
             var entity = tagBehaviours[i];
             if (unmarkedOnly ? entity.isAlreadyAssignedAsTarget : entity.IsTagged) continue;
+            if (IsHiddenFromBots(entity)) continue;
             var distance = Vector3.Distance(entity.Transform.Position, position);
             if (best is null || (nearest ? distance < bestDistance : distance > bestDistance))
             {
@@ -97,6 +98,23 @@ public sealed partial class LevelController
     {
         if (_availableTargets.Count == 0) _availableTargets = _nonTaggedEntities;
         ListOperations.RemoveFromList(_availableTargets, target);
+    }
+
+    /// <summary>The player while an invisibility runs: no bot picks or notices it.</summary>
+    public bool IsHiddenFromBots(TagBehaviour entity) =>
+        ReferenceEquals(entity, _playerBehaviour) && _playerInvisibility is { IsDestroyed: false, isInvisible: true };
+
+    /// <summary>Bots chasing the player as it turns invisible lose it and take another target.</summary>
+    public void HidePlayerFromBots()
+    {
+        if (_playerBehaviour is null) return;
+        var player = _playerBehaviour.Transform;
+        for (var i = 0; i < _leaderBoard.Count; i++)
+        {
+            if (_leaderBoard[i] is not { IsDestroyed: false, aIController: { } bot }) continue;
+            if (bot._currentTarget != player) continue;
+            bot.currentTarget = AssignRandomTarget(bot.Transform.Position);
+        }
     }
 
     private bool HasWaypoints()

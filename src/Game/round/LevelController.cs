@@ -16,6 +16,7 @@ public sealed partial class LevelController : Component
     public Template? _playerTemplate;
     public Template? _aiTemplate;
     internal TagBehaviour? _playerBehaviour;
+    internal PlayerInvisibility? _playerInvisibility;
     internal readonly List<TagBehaviour> _leaderBoard = new();
     internal readonly List<Transform> _spawnPoints = new();
     internal readonly List<Transform> _aiWaypoints = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using EmberChase.Engine;
 
@@ -18,6 +19,7 @@ public sealed class RoundCommentary : Component
         GameplayEvents.TimerTickUpdate += OnTick;
         GameplayEvents.LastTenSeconds += OnLastTenSeconds;
         UINotificationTo.UpdateLeaderboard += OnFinalLeaderboard;
+        GameEvents.LevelFinished += OnLevelFinished;
     }
 
     protected override void OnDisable()
@@ -27,6 +29,7 @@ public sealed class RoundCommentary : Component
         GameplayEvents.TimerTickUpdate -= OnTick;
         GameplayEvents.LastTenSeconds -= OnLastTenSeconds;
         UINotificationTo.UpdateLeaderboard -= OnFinalLeaderboard;
+        GameEvents.LevelFinished -= OnLevelFinished;
     }
 
     private void OnBotSpawned(int currentBotNo, int totalBots)
@@ -40,6 +43,17 @@ public sealed class RoundCommentary : Component
     private void OnTick(string timeData) => Log.Info("Round: time " + timeData);
 
     private void OnLastTenSeconds() => Log.Info("Round: the last ten seconds");
+
+    // How the round ended: the time left, the tally and how many really are tagged (a hit that
+    // never landed shows as a tally short of the tagged).
+    private void OnLevelFinished()
+    {
+        if (LevelController.instance is not { } level) return;
+        var tagged = 0;
+        foreach (var entity in level._leaderBoard) if (entity.IsTagged) tagged++;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Round: finished with {MathF.Max(0f, level._elapsedTime):0.00} s left; {level._currentTaggedEntities} of {level._leaderBoard.Count} counted, {tagged} tagged"));
+    }
 
     private void OnFinalLeaderboard(List<TagBehaviour> leaderboardList)
     {

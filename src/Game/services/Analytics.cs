@@ -15,11 +15,17 @@ public interface IProgressionAnalytics
     void Progression(ProgressionStatus status, string level);
 }
 
+/// <summary>Design events: named moments of play (a rating, a reward).</summary>
+public interface IDesignAnalytics
+{
+    void DesignEvent(string eventName);
+}
+
 /// <summary>
 /// Keeps every call as a line of text ("LevelStart 3", "LevelEnd 3 true", "Progression Complete 3")
 /// and sends nothing anywhere; it stands in until the real services are wired.
 /// </summary>
-public sealed class AnalyticsRecorder : IAppAnalytics, IProgressionAnalytics
+public sealed class AnalyticsRecorder : IAppAnalytics, IProgressionAnalytics, IDesignAnalytics
 {
     private readonly List<string> _calls = new();
 
@@ -31,6 +37,8 @@ public sealed class AnalyticsRecorder : IAppAnalytics, IProgressionAnalytics
 
     public void Progression(ProgressionStatus status, string level) => _calls.Add("Progression " + status + " " + level);
 
+    public void DesignEvent(string eventName) => _calls.Add("Design " + eventName);
+
     public void Clear() => _calls.Clear();
 }
 
@@ -40,11 +48,13 @@ public static class AnalyticsServices
     public static readonly AnalyticsRecorder recorder = new();
     public static IAppAnalytics app = recorder;
     public static IProgressionAnalytics progression = recorder;
+    public static IDesignAnalytics design = recorder;
 
     internal static void Reset()
     {
         recorder.Clear();
         app = recorder;
         progression = recorder;
+        design = recorder;
     }
 }

@@ -117,10 +117,11 @@ public static class GameTemplates
         });
         magnet.SetActive(false);
 
-        NameTag.Build(character, GorillaModel.NameTagHeight, "", CharacterLook.Default.Accent);
+        var name = NameTag.Build(character, GorillaModel.NameTagHeight, "", CharacterLook.Default.Accent);
         // Where a follow camera would sit: name tags lie parallel to this view until a camera takes over.
         var lookAt = character.CreateChild(NameTagLookAtName, new Vector3(0f, 2.6f, -4.2f));
         lookAt.Transform.LocalRotation = MathEx.LookRotation(new Vector3(0f, GorillaModel.NameTagHeight - 2.6f, 4.2f));
+        PlayerParts.Build(world, root, character, rig, rig.CharacterSkins, magnet, name);
         return root;
     }
 
@@ -186,7 +187,7 @@ public static class GameTemplates
         return root;
     }
 
-    // The power-up component comes with the player's power-ups; until then this is the look and the trigger.
+    // The pickup carries the kind's component, its trigger and its look; it lasts as the content says.
     private static SceneObject BuildPowerUp(World world, PowerUpKind kind)
     {
         var root = world.CreateObject(kind.ToString());
@@ -198,6 +199,17 @@ public static class GameTemplates
             c.Center = new Vector3(0f, 0.7f, 0f);
             c.IsTrigger = true;
         });
+        var duration = PlayerTuning.Shipped.DurationOf(kind);
+        PowerUps component = kind switch
+        {
+            PowerUpKind.JumpBoost => pickup.AddComponent<JumpBoost>(),
+            PowerUpKind.HigherJumpBoost => pickup.AddComponent<HigherJumpBoost>(),
+            PowerUpKind.Invisibility => pickup.AddComponent<Invisibility>(),
+            PowerUpKind.CoinMagnet => pickup.AddComponent<CoinMagnet>(),
+            _ => pickup.AddComponent<SpeedBoost>(),
+        };
+        component._timeToLast = duration;
+        component.powerUpPickVFX = PowerUpPickVFX;
         PickupModels.BuildPowerUpVisual(pickup, kind);
         return root;
     }

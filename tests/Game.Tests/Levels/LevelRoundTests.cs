@@ -56,6 +56,15 @@ public sealed class LevelRoundTests
     }
 
     [Fact]
+    public void BotsJumpingOnTheRimLevelKeepPlayingWhenTheirCornersAreRebuiltAtTheLink()
+    {
+        // This seed once re-planned a bot's corners on the very frame it chose to jump.
+        using var game = new LevelGame(seed: 1, level: 12);
+        game.PlayRound();
+        Assert.Empty(game.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void ASeededRoundReplaysTagForTag()
     {
         (string[] Log, List<string> Tags) Run(int seed)
@@ -118,6 +127,11 @@ public sealed class LevelRoundTests
     {
         using var game = new LevelGame(seed: 9, level: 5);
         Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600));
+        // The player's cameras stand above the spectator's; without them the spectator shows.
+        foreach (var camera in game.World.Cameras.Cameras.Where(c => c.SceneObject.GetComponentInParent<OnlookerCamera>() is null).ToArray())
+            camera.Enabled = false;
+        game.Host.Step();
+        game.World.Cameras.FinishBlend();
         game.Host.Step();
         var spectator = game.World.FindComponent<OnlookerCamera>()!;
         Assert.Same(spectator.Camera, game.World.Cameras.LiveCamera);

@@ -283,20 +283,46 @@ public sealed class TagBehaviourTests
     }
 
     [Fact]
-    public void ASecondTargetBeforeTheHitFrameReplacesTheFirst()
+    public void TargetsTaggedBeforeTheHitFrameAllLandInOrderAndAreCounted()
     {
-        var tagger = Bot("Tagger");
-        var (a, b) = (Bot("A"), Bot("B"));
+        var level = _round.Level(RoundWorld.Data(bots: 3, tagged: 1, chasers: 0, spawnTime: 0.1f), withTemplates: true);
         _round.Host.Step();
+        _round.SearchPlayers();
+        var tagger = level._leaderBoard.Single(b => b.IsTagged);
+        var (a, b) = (level.tagBehaviours[1], level.tagBehaviours[2]);
         var events = EventRecorder.SubscribeAll("OnEntityTagged");
+        var taggedBefore = level._currentTaggedEntities;
+
+        // B is tagged while the hit for A is still winding up, which restarts the hit.
         a.OnContactBegin(tagger);
+        _round.Host.Step(2);
         b.OnContactBegin(tagger);
         _round.Host.Step(8);
-
+        Assert.True(a.IsTagged && b.IsTagged);
         _round.WaitForHit(b);
         _round.Host.StepSeconds(1f);
 
-        Assert.Equal(["OnEntityTagged TagBehaviour(Tagger) TagBehaviour(B)"], events.Lines);
-        Assert.Equal(2, tagger._playerTags);
+        Assert.Equal([$"OnEntityTagged {tagger} {a}", $"OnEntityTagged {tagger} {b}"], events.Lines);
+        Assert.Equal(taggedBefore + 2, level._currentTaggedEntities);
+        Assert.All(new[] { a, b }, t => Assert.True(t._EntityAnimator!.GetBool("GetTagged")));
+        Assert.Empty(tagger.GetComponentInParent<TaggerBehaviour>()!._pendingTargets);
+    }
+
+    [Fact]
+    public void AHitFrameThatNeverComesStillLandsTheWaitingHits()
+    {
+        var tagger = Bot("Tagger");
+        var runner = Bot("Runner");
+        _round.Host.Step();
+        var events = EventRecorder.SubscribeAll("OnEntityTagged");
+        tagger.GetComponent<Animator>()!.Enabled = false;
+
+        runner.OnContactBegin(tagger);
+        _round.Host.Step(8);
+        Assert.True(runner.IsTagged);
+        Assert.Empty(events.Lines);
+        _round.Host.StepSeconds(1.1f);
+
+        Assert.Equal(["OnEntityTagged TagBehaviour(Tagger) TagBehaviour(Runner)"], events.Lines);
     }
 }

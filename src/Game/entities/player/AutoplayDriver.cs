@@ -1,0 +1,10 @@
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+/// <summary>Plays the player by itself (--autoplay).</summary>
+public sealed partial class AutoplayDriver : Component
+{
+    /// <summary>The run was started with --autoplay.</summary>
+    public static bool enabledAtStart;
+}

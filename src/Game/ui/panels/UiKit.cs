@@ -1,0 +1,115 @@
+using System.Numerics;
+using EmberChase.Engine;
+
+namespace EmberChase.Game;
+
+/// <summary>A modal panel as built: the darkening backdrop (its parent), the panel, its content box and its close button.</summary>
+public sealed record ModalBuilt(Image backdrop, FocusScope scope, RectTransform panel, RectTransform content, Button close);
+
+/// <summary>Small pieces every panel builder shares.</summary>
+public static class UiKit
+{
+    /// <summary>A big label with an outline, readable over the 3D view.</summary>
+    public static Text OutlinedLabel(SceneObject parent, string name, string content, float size, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var text = UiFactory.Label(parent, name, content, size, FontRole.Title, align, box);
+        text.Color = GameTheme.OverSceneText;
+        text.OutlineColor = GameTheme.OverSceneOutline;
+        text.OutlineWidth = MathF.Max(3f, size * 0.07f);
+        text.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
+        text.ShadowOffset = new Vector2(0f, 4f);
+        text.Wrap = false;
+        text.AutoFit = true;
+        return text;
+    }
+
+    /// <summary>A label on a light panel: dark, bold, shrinking to fit its box.</summary>
+    public static Text PanelLabel(SceneObject parent, string name, string content, float size, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false)
+    {
+        var text = UiFactory.Label(parent, name, content, size, FontRole.Bold, align, box);
+        text.Wrap = wrap;
+        text.AutoFit = true;
+        text.MinFontSize = 16f;
+        return text;
+    }
+
+    /// <summary>Click sound and vibration; <paramref name="breathe"/> adds a gentle idle pulse that draws the eye.</summary>
+    public static Button WithFeedback(this Button button, bool breathe = false, ButtonFunctionality.AnimationType kind = ButtonFunctionality.AnimationType.Scaling)
+    {
+        button.SceneObject.AddComponent<ButtonFunctionality>(f =>
+        {
+            f.isDynamic = breathe;
+            f.animationType = kind;
+            f.scaleFactor = kind == ButtonFunctionality.AnimationType.Scaling ? 1.06f : 10f;
+            f.scaleTime = kind == ButtonFunctionality.AnimationType.Scaling ? 0.9f : 1.2f;
+            f.easeType = Ease.InOutSine;
+        });
+        return button;
+    }
+
+    /// <summary>A tile button: an icon over a short label, for the menu's side columns.</summary>
+    public static Button Tile(SceneObject parent, string name, string label, IconKind icon, Vector2 size, ButtonStyle style = ButtonStyle.Secondary)
+    {
+        var t = parent.World.UI.Theme;
+        var button = UiFactory.Button(parent, name, "", size, style);
+        var bg = button.SceneObject;
+        var iconSize = MathF.Min(size.X, size.Y) * 0.46f;
+        var img = UiFactory.Icon(bg, "Icon", icon, iconSize, Color.White);
+        img.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -size.Y * 0.1f), new Vector2(iconSize, iconSize), new Vector2(0.5f, 1f));
+        var text = UiFactory.Label(bg, "Label", label, MathF.Min(t.ButtonTextSize, size.Y * 0.24f), FontRole.Bold, TextAnchor.MiddleCenter,
+            new Vector2(size.X - 16f, size.Y * 0.3f));
+        text.Color = Color.White;
+        text.OutlineColor = GameTheme.OverSceneOutline.WithAlpha(0.6f);
+        text.OutlineWidth = 2f;
+        text.Wrap = false;
+        text.AutoFit = true;
+        text.MinFontSize = 14f;
+        text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, size.Y * 0.07f), new Vector2(size.X - 16f, size.Y * 0.3f), new Vector2(0.5f, 0f));
+        return button;
+    }
+
+    /// <summary>A red dot with a white rim in a button's corner (the shop's and the daily reward's marks).</summary>
+    public static SceneObject Dot(SceneObject button, string name, float size = 44f, string content = "!")
+    {
+        var t = button.World.UI.Theme;
+        var dot = UiFactory.Image(button, name, new Vector2(size, size), t.Danger, size * 0.5f);
+        dot.OutlineColor = Color.White;
+        dot.OutlineWidth = 4f;
+        dot.RaycastTarget = false;
+        dot.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(size, size), new Vector2(0.7f, 0.7f));
+        var mark = UiFactory.Label(dot.SceneObject, "Mark", content, size * 0.7f, FontRole.Title, TextAnchor.MiddleCenter, new Vector2(size, size));
+        mark.Color = Color.White;
+        mark.Wrap = false;
+        return dot.SceneObject;
+    }
+
+    /// <summary>
+    /// A modal panel under <paramref name="parent"/>: a full-screen backdrop (inactive, clear until
+    /// shown) holding a rounded panel with a title band and a round close button.
+    /// </summary>
+    public static ModalBuilt Modal(SceneObject parent, string name, string title, Vector2 size)
+    {
+        var t = parent.World.UI.Theme;
+        var backdrop = UiFactory.Image(parent, name + " Backdrop", Vector2.Zero, new Color(0.08f, 0.03f, 0.02f, 0f));
+        backdrop.RectTransform.Stretch();
+        var scope = backdrop.SceneObject.AddComponent<FocusScope>();
+        var panel = UiFactory.Panel(backdrop.SceneObject, name, size);
+        panel.GradientBottom = Color.FromHex("#FFEBD2F5");
+        var header = UiFactory.Image(panel.SceneObject, "Header", new Vector2(size.X - 40f, 110f), t.Accent, t.PanelRadius - 12f);
+        header.GradientBottom = t.AccentDeep;
+        header.RaycastTarget = false;
+        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(size.X - 40f, 110f), new Vector2(0.5f, 1f));
+        var titleText = OutlinedLabel(header.SceneObject, "Title", title, 64f, new Vector2(size.X - 240f, 100f));
+        titleText.RectTransform.Stretch();
+        titleText.RectTransform.OffsetMin = new Vector2(120f, 4f);
+        titleText.RectTransform.OffsetMax = new Vector2(-120f, -4f);
+        var close = UiFactory.IconButton(panel.SceneObject, "Close", IconKind.Cross, 96f, ButtonStyle.Danger).WithFeedback();
+        close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-28f, -27f), new Vector2(96f, 96f), new Vector2(1f, 1f));
+        var content = UiFactory.Node(panel.SceneObject, "Content");
+        content.Stretch();
+        content.OffsetMin = new Vector2(40f, 36f);
+        content.OffsetMax = new Vector2(-40f, -150f);
+        backdrop.SceneObject.SetActive(false);
+        return new ModalBuilt(backdrop, scope, panel.RectTransform, content, close);
+    }
+}
