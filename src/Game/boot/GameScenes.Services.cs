@@ -77,7 +77,9 @@ public static partial class GameScenes
             n.noticePanel = notice.Panel;
             n.noticePanelBG = notice.Background;
         });
+        notice.OkButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
         notice.CloseButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
+        notice.Scope.OnCancel.AddListener(menu.CloseNoticeButtonClicked);
         challenge.Root.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = challenge.Cards);
         root.AddComponent<ChallengeBoard>(b => b.challengeObject = challenge.Root);
         root.AddComponent<ControlsHint>(h =>

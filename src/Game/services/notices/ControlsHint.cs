@@ -22,14 +22,14 @@ public sealed class ControlsHint : Component
     public float showSeconds = 6f;
 
     private readonly Action _onLevelStarted;
-    private readonly Action _onLevelFinished;
+    private readonly Action _hide;
     private Tween? _running;
     private bool _showing;
 
     public ControlsHint()
     {
         _onLevelStarted = OnLevelStarted;
-        _onLevelFinished = Hide;
+        _hide = Hide;
     }
 
     /// <summary>The device the player used last (before any input: a pad if one is connected).</summary>
@@ -53,19 +53,21 @@ public sealed class ControlsHint : Component
         }
         deviceInUse = AnyPadConnected() ? InputDevice.Gamepad : InputDevice.KeyboardMouse;
         // Nothing left to do once it has been seen: no work per frame from then on.
-        if (DesktopSettings.ControlsHintShown != 0) Enabled = false;
+        if (DesktopSettings.ControlsHintShown) Enabled = false;
     }
 
     protected override void OnEnable()
     {
         GameEvents.LevelStarted += _onLevelStarted;
-        GameEvents.LevelFinished += _onLevelFinished;
+        GameEvents.LevelFinished += _hide;
+        GameEvents.GamePaused += _hide;
     }
 
     protected override void OnDisable()
     {
         GameEvents.LevelStarted -= _onLevelStarted;
-        GameEvents.LevelFinished -= _onLevelFinished;
+        GameEvents.LevelFinished -= _hide;
+        GameEvents.GamePaused -= _hide;
     }
 
     protected override void Update()
@@ -78,9 +80,9 @@ public sealed class ControlsHint : Component
 
     private void OnLevelStarted()
     {
-        if (DesktopSettings.ControlsHintShown != 0 || hintGroup is null) return;
+        if (DesktopSettings.ControlsHintShown || hintGroup is null) return;
         // Written first, like the notice: a hint cut short by quitting is not shown again.
-        DesktopSettings.ControlsHintShown = 1;
+        DesktopSettings.ControlsHintShown = true;
         Fill();
         _showing = true;
         hintGroup.SceneObject.SetActive(true);

@@ -47,12 +47,6 @@ public sealed class NoticeMenu : Component
 
     protected override void OnDisable() => GameEvents.GoToMainMenu -= _openNoticePanel;
 
-    protected override void Update()
-    {
-        // The desktop's way out of a modal panel.
-        if (isOpen && (World.Input.WasPressed(Key.Escape) || World.Input.WasPressed(Key.Enter))) CloseNoticeButtonClicked();
-    }
-
     private void OpenNoicePanel()
     {
         if (noticeStatus != 0) return;

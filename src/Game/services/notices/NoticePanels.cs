@@ -3,8 +3,8 @@ using EmberChase.Engine;
 
 namespace EmberChase.Game;
 
-/// <summary>The widgets of the notice panel.</summary>
-public sealed record NoticePanelWidgets(Image Background, RectTransform Panel, Button CloseButton);
+/// <summary>The widgets of the notice panel: its dimmer, the panel, the answer button and the corner close button.</summary>
+public sealed record NoticePanelWidgets(Image Background, RectTransform Panel, Button OkButton, Button CloseButton, FocusScope Scope);
 
 /// <summary>The challenge strip: its root (enabled on the menu) and one object per card.</summary>
 public sealed record ChallengeCardWidgets(SceneObject Root, SceneObject[] Cards);
@@ -39,31 +39,25 @@ public static class NoticePanels
     public static NoticePanelWidgets BuildNotice(SceneObject root)
     {
         var t = root.World.UI.Theme;
-        var bg = UiFactory.Backdrop(root, "Notice Background");
-        var panelImage = UiFactory.Panel(root, "Notice Panel", new Vector2(1040f, 660f));
-        var panel = panelImage.RectTransform;
-        var p = panel.SceneObject;
+        var modal = UiKit.Modal(root, "Notice Panel", noticeTitle, new Vector2(1160f, 720f));
+        var content = modal.content.SceneObject;
 
-        var badge = UiFactory.Image(p, "Badge", new Vector2(150f, 150f), t.Accent, 75f);
+        var badge = UiFactory.Image(content, "Badge", new Vector2(130f, 130f), t.Accent, 65f);
         badge.GradientBottom = t.AccentDeep;
         badge.OutlineColor = t.AccentGlow;
         badge.OutlineWidth = 4f;
-        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(150f, 150f));
-        UiFactory.Icon(badge.SceneObject, "Flame", IconKind.Flame, 92f, t.Text);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(130f, 130f), new Vector2(0.5f, 1f));
+        UiFactory.Icon(badge.SceneObject, "Flame", IconKind.Flame, 80f, Color.White);
 
-        var title = UiFactory.Title(p, "Title", noticeTitle, new Vector2(940f, 90f));
-        title.FontSize = t.HeadingSize;
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(940f, 90f));
-
-        var body = UiFactory.Label(p, "Body", noticeBody, t.BodySize, size: new Vector2(900f, 220f));
-        body.Color = t.TextMuted;
+        var body = UiFactory.Label(content, "Body", noticeBody, t.BodySize, FontRole.Regular, size: new Vector2(980f, 220f));
         body.LineSpacing = 1.15f;
-        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 220f));
+        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(980f, 220f));
 
-        var close = UiFactory.Button(p, "Close Button", "LET'S GO", new Vector2(380f, 110f), ButtonStyle.Primary, IconKind.Check);
-        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(380f, 110f));
-        close.SceneObject.AddComponent<ButtonFunctionality>();
-        return new NoticePanelWidgets(bg, panel, close);
+        var ok = UiFactory.Button(content, "Ok Button", "LET'S GO", new Vector2(400f, 120f), ButtonStyle.Primary, IconKind.Check).WithFeedback();
+        ok.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(400f, 120f), new Vector2(0.5f, 0f));
+        modal.scope.FirstSelected = ok;
+        return new NoticePanelWidgets(modal.backdrop, modal.panel, ok, modal.close, modal.scope);
     }
 
     public static ChallengeCardWidgets BuildChallengeCards(SceneObject root)
@@ -79,14 +73,15 @@ public static class NoticePanels
             card.RectTransform.Stretch();
             card.RaycastTarget = false;
             var c = card.SceneObject;
-            var disc = UiFactory.Image(c, "Icon Disc", new Vector2(112f, 112f), t.Secondary, 56f);
-            disc.OutlineColor = t.Gold;
+            var disc = UiFactory.Image(c, "Icon Disc", new Vector2(112f, 112f), t.Accent, 56f);
+            disc.GradientBottom = t.AccentDeep;
+            disc.OutlineColor = t.AccentGlow;
             disc.OutlineWidth = 3f;
             disc.RaycastTarget = false;
             disc.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(112f, 112f), new Vector2(0f, 0.5f));
-            UiFactory.Icon(disc.SceneObject, "Icon", icon, 64f, t.Gold);
+            UiFactory.Icon(disc.SceneObject, "Icon", icon, 64f, Color.White);
             var header = UiFactory.Label(c, "Header", "OMBREL CHALLENGE", t.SmallSize, FontRole.Bold, TextAnchor.MiddleLeft, new Vector2(420f, 44f));
-            header.Color = t.Gold;
+            header.Color = t.AccentDeep;
             header.RectTransform.Place(new Vector2(0f, 1f), new Vector2(165f, -22f), new Vector2(410f, 44f), new Vector2(0f, 1f));
             var body = UiFactory.Label(c, "Text", text, t.SmallSize, FontRole.Regular, TextAnchor.UpperLeft, new Vector2(410f, 96f));
             body.RectTransform.Place(new Vector2(0f, 1f), new Vector2(165f, -70f), new Vector2(410f, 96f), new Vector2(0f, 1f));
@@ -110,12 +105,11 @@ public static class NoticePanels
         {
             var x = (i - 1) * (chip + 10f);
             var keyCap = UiFactory.Image(bar.SceneObject, "Key " + (i + 1), new Vector2(chip - 40f, 58f), t.Secondary, t.SmallRadius);
-            keyCap.OutlineColor = t.AccentGlow.WithAlpha(0.6f);
-            keyCap.OutlineWidth = 2f;
+            keyCap.GradientBottom = t.SecondaryDeep;
             keyCap.RaycastTarget = false;
             keyCap.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 28f), new Vector2(chip - 40f, 58f));
             keys[i] = UiFactory.Label(keyCap.SceneObject, "Label", "", t.SmallSize, FontRole.Bold, size: new Vector2(chip - 60f, 50f));
-            keys[i].Color = t.AccentGlow;
+            keys[i].Color = Color.White;
             keys[i].AutoFit = true;
             keys[i].Wrap = false;
             actions[i] = UiFactory.Label(bar.SceneObject, "Action " + (i + 1), "", t.SmallSize, FontRole.Regular, size: new Vector2(chip - 20f, 44f));
@@ -131,7 +125,7 @@ public static class NoticePanels
         var tutorial = UiFactory.Node(root, "Tutorial").Stretch().SceneObject;
         SceneObject Piece(string name, string text)
         {
-            var label = UiFactory.Label(tutorial, name, text);
+            var label = UiKit.OutlinedLabel(tutorial, name, text, 56f, new Vector2(1200f, 90f));
             label.SceneObject.SetActive(false);
             return label.SceneObject;
         }
