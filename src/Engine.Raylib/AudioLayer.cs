@@ -23,7 +23,7 @@ public sealed class AudioLayer : IWindowLayer
 
     public void Load(World world)
     {
-        if (!_deviceOpened)
+        if (!_deviceOpened && SoundOutputMayExist())
         {
             RL.InitAudioDevice();
             _deviceOpened = true;
@@ -43,6 +43,17 @@ public sealed class AudioLayer : IWindowLayer
         RL.PlayAudioStream(_stream);
         world.Audio.AttachDevice();
         _streaming = true;
+    }
+
+    // Opening a device on a Linux machine with neither sound hardware nor a sound server only fills
+    // the terminal with the sound library's complaints; our own one warning says it all.
+    private static bool SoundOutputMayExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is { Length: > 0 }
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public unsafe void BeforeFrame(World world)

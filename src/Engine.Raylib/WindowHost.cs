@@ -173,6 +173,7 @@ public sealed class WindowHost
                 catch (Exception ex) { Report(layer, "BeforeFrame", ex); }
             }
 
+            World.SetFocus(IsWindowFocused());
             World.Frame(Options.FixedDelta > 0f ? Options.FixedDelta : GetFrameTime());
 
             BeginDrawing();

@@ -21,7 +21,8 @@ public sealed class BootstrapTests
         Assert.DoesNotContain(log.Lines(), l => l.StartsWith("GameState"));
         host.Step();
 
-        Assert.Equal("GameState changed from NULL to GAME_START", Assert.Single(log.Lines()));
+        Assert.Equal("GameState changed from NULL to GAME_START", Assert.Single(log.Lines(), l => l.StartsWith("GameState")));
+        Assert.DoesNotContain(log.Records, r => r.Level != LogLevel.Info);
         Assert.Same(store, GamePrefs.store);
         Assert.Equal(9, CurrencyParameters.totalCoins);
         Assert.Equal("Main", main!.Name);

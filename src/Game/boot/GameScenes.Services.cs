@@ -12,6 +12,8 @@ public static partial class GameScenes
         BuildNotices(world);
         BuildDailyReward(world, settings);
         BuildMystryBox(world, settings);
+        BuildRewardsAndAds(world, settings.ads);
+        BuildAnalytics(world, settings.analytics);
     }
 
     /// <summary>The effect copies' template: one audio source on an empty object.</summary>
@@ -98,5 +100,33 @@ public static partial class GameScenes
             m.moveAnimation = tutorial.Move;
             m.jumpAnimation = tutorial.Jump;
         });
+    }
+
+    private static void BuildRewardsAndAds(World world, AdSettings ads)
+    {
+        world.CreateObject("RewardHandler").AddComponent<RewardHandler>();
+        var network = world.CreateObject("Ad Network").AddComponent<LocalAdNetwork>(n => n.settings = ads);
+        world.CreateObject("AdsManager").AddComponent<AdsManager>(m =>
+        {
+            m.mediation = network;
+            m.SdkKey = ads.sdkKey;
+            m.InterstitialAdUnitId = ads.interstitialAdUnitId;
+            m.RewardedAdUnitId = ads.rewardedAdUnitId;
+            m.BannerAdUnitId = ads.bannerAdUnitId;
+            m.networkLabel = ads.networkLabel;
+            m.networkLabelVariant = ads.networkLabelVariant;
+        });
+    }
+
+    private static void BuildAnalytics(World world, AnalyticsSettings analytics)
+    {
+        // With a data folder (the desktop) the services write the analytics file beside the preferences.
+        if (GamePrefs.store is FilePreferenceStore file)
+            AnalyticsServices.Use(new LocalAnalytics(new AnalyticsLog(file.Directory, analytics.maxFileBytes)));
+        var services = world.CreateObject("Analytics");
+        services.AddComponent<ProgressAnalyticsInit>();
+        services.AddComponent<AppEventsInit>(a => a.platform = GamePlatform.platform);
+        services.AddComponent<AttributionInit>(a => a.apiKey = analytics.attributionApiKey);
+        services.AddComponent<PushNotificationsInit>(p => p.applicationId = analytics.pushAppId);
     }
 }

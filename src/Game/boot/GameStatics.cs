@@ -28,6 +28,8 @@ public static class GameStatics
         Helper.Reset();
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
+        AppEventsInit.Reset();
+        AdsManager.instance = null;
         GamePlatform.Reset();
         DailyRewardData.Reset();
         MystryBox.currentCashReward = -1;

@@ -20,6 +20,10 @@ public sealed class GameSettings
     /// <summary>The web addresses the menus open ("links").</summary>
     public LinkSettings links { get; init; } = new();
 
+    public AdSettings ads { get; init; } = new();
+
+    public AnalyticsSettings analytics { get; init; } = new();
+
     public static GameSettings Load() => Load(GameContent.PathOf(fileName));
 
     public static GameSettings Load(string path)
@@ -63,6 +67,8 @@ public sealed class GameSettings
                 botNamesUrl = ReadUrl(root, source),
                 botNamesTimeoutSeconds = ReadTimeout(root, source),
                 links = LinkSettings.Read(root, source),
+                ads = AdSettings.Read(root, source),
+                analytics = AnalyticsSettings.Read(root, source),
             };
         }
     }

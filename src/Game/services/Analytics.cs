@@ -2,17 +2,43 @@ namespace EmberChase.Game;
 
 public enum ProgressionStatus { Start, Complete, Fail }
 
-/// <summary>The app-events analytics service: standard level start and level end events.</summary>
-public interface IAppAnalytics
+/// <summary>What happened to an ad, as the progression service counts it.</summary>
+public enum AdAction { Show, Loaded, FailedShow, Clicked, RewardReceived }
+
+public enum AdType { Interstitial, RewardedVideo, Banner }
+
+/// <summary>The app-events service's verdict on its own dependencies.</summary>
+public enum DependencyStatus
 {
-    void LevelStart(string levelName);
-    void LevelEnd(string levelName, bool success);
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdaterequired,
+    UnavailableUpdating,
+    UnavailableOther,
 }
 
-/// <summary>The progression analytics service.</summary>
-public interface IProgressionAnalytics
+/// <summary>The app-events analytics service.</summary>
+public interface IAppAnalytics
 {
-    void Progression(ProgressionStatus status, string level);
+    /// <summary>The service's standard level start event.</summary>
+    void LevelStart(string levelName);
+    /// <summary>The service's standard level end event.</summary>
+    void LevelEnd(string levelName, bool success);
+    /// <summary>Checks (and where it can, fixes) what the service needs; completes on a worker thread.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+    void SetAnalyticsCollectionEnabled(bool enabled);
+    void SetUserProperty(string name, string value);
+    void LogEvent(string name);
+}
+
+/// <summary>The standard names of the app-events service.</summary>
+public static class AppAnalyticsNames
+{
+    public const string appOpenEvent = "app_open";
+    public const string signUpMethodProperty = "sign_up_method";
 }
 
 /// <summary>Design events: named moments of play (a rating, a reward).</summary>
@@ -21,40 +47,110 @@ public interface IDesignAnalytics
     void DesignEvent(string eventName);
 }
 
+/// <summary>The progression analytics service; it takes the design events too.</summary>
+public interface IProgressionAnalytics : IDesignAnalytics
+{
+    void Initialize();
+    void Progression(ProgressionStatus status, string level);
+    void Ad(AdAction action, AdType type, string network, string placement);
+}
+
+/// <summary>The install-attribution service.</summary>
+public interface IAttributionService
+{
+    void Connect(string apiKey);
+}
+
+/// <summary>The push-notification service.</summary>
+public interface IPushNotifications
+{
+    void Initialize(string applicationId);
+    /// <summary>Adds a handler of (current, previous) notification permission.</summary>
+    void AddPermissionObserver(Action<bool, bool> handler);
+}
+
 /// <summary>
-/// Keeps every call as a line of text ("LevelStart 3", "LevelEnd 3 true", "Progression Complete 3")
-/// and sends nothing anywhere; it stands in until the real services are wired.
+/// Keeps every call as a line of text ("LevelStart 3", "LevelEnd 3 true", "Progression Complete 3",
+/// "Design Rewarded: COINS_2X", "Ad Show RewardedVideo label unit") and sends nothing anywhere.
 /// </summary>
-public sealed class AnalyticsRecorder : IAppAnalytics, IProgressionAnalytics, IDesignAnalytics
+public sealed class AnalyticsRecorder : IAppAnalytics, IProgressionAnalytics, IAttributionService, IPushNotifications
 {
     private readonly List<string> _calls = new();
 
-    public IReadOnlyList<string> Calls => _calls;
+    /// <summary>What the dependency check reports.</summary>
+    public DependencyStatus dependencyCheckResult = DependencyStatus.Available;
 
-    public void LevelStart(string levelName) => _calls.Add("LevelStart " + levelName);
+    public IReadOnlyList<string> Calls
+    {
+        get { lock (_calls) return _calls.ToArray(); }
+    }
 
-    public void LevelEnd(string levelName, bool success) => _calls.Add("LevelEnd " + levelName + (success ? " true" : " false"));
+    private void Add(string call)
+    {
+        lock (_calls) _calls.Add(call);
+    }
 
-    public void Progression(ProgressionStatus status, string level) => _calls.Add("Progression " + status + " " + level);
+    public void LevelStart(string levelName) => Add("LevelStart " + levelName);
 
-    public void DesignEvent(string eventName) => _calls.Add("Design " + eventName);
+    public void LevelEnd(string levelName, bool success) => Add("LevelEnd " + levelName + (success ? " true" : " false"));
 
-    public void Clear() => _calls.Clear();
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        Add("CheckDependencies");
+        var result = dependencyCheckResult;
+        return Task.Run(() => result);
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => Add("CollectionEnabled " + (enabled ? "true" : "false"));
+
+    public void SetUserProperty(string name, string value) => Add("UserProperty " + name + " " + value);
+
+    public void LogEvent(string name) => Add("Event " + name);
+
+    public void Initialize() => Add("ProgressionInitialize");
+
+    public void Progression(ProgressionStatus status, string level) => Add("Progression " + status + " " + level);
+
+    public void DesignEvent(string eventName) => Add("Design " + eventName);
+
+    public void Ad(AdAction action, AdType type, string network, string placement) => Add("Ad " + action + " " + type + " " + network + " " + placement);
+
+    public void Connect(string apiKey) => Add("AttributionConnect " + apiKey);
+
+    void IPushNotifications.Initialize(string applicationId) => Add("PushInitialize " + applicationId);
+
+    public void AddPermissionObserver(Action<bool, bool> handler) => Add("PushPermissionObserver");
+
+    public void Clear()
+    {
+        lock (_calls) _calls.Clear();
+        dependencyCheckResult = DependencyStatus.Available;
+    }
 }
 
-/// <summary>The analytics services the game reports to; both start as the shared recorder.</summary>
+/// <summary>The services the game reports to. They start as the shared recorder; the main scene puts the local file services in.</summary>
 public static class AnalyticsServices
 {
     public static readonly AnalyticsRecorder recorder = new();
     public static IAppAnalytics app = recorder;
     public static IProgressionAnalytics progression = recorder;
     public static IDesignAnalytics design = recorder;
+    public static IAttributionService attribution = recorder;
+    public static IPushNotifications push = recorder;
+
+    /// <summary>Points all four services at <paramref name="services"/>.</summary>
+    public static void Use<T>(T services) where T : IAppAnalytics, IProgressionAnalytics, IAttributionService, IPushNotifications
+    {
+        app = services;
+        progression = services;
+        design = services;
+        attribution = services;
+        push = services;
+    }
 
     internal static void Reset()
     {
         recorder.Clear();
-        app = recorder;
-        progression = recorder;
-        design = recorder;
+        Use(recorder);
     }
 }

@@ -1,0 +1,25 @@
+namespace EmberChase.Engine;
+
+public sealed partial class World
+{
+    /// <summary>True while the window has the keyboard focus (always true headless).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised with the new state when the window gains or loses the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host reports the window's focus here; only a change raises <see cref="FocusChanged"/>.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        try
+        {
+            FocusChanged?.Invoke(focused);
+        }
+        catch (Exception ex) when (!ThrowOnComponentException)
+        {
+            Log.Error($"A focus-change handler threw: {ex}");
+        }
+    }
+}
