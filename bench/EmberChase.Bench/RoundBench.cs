@@ -18,6 +18,7 @@ public static partial class Benchmarks
         // Pickup meshes are made on their first placement in a run; make them all now.
         var scratch = new World(1);
         foreach (var template in GameTemplates.PowerUps.Append(GameTemplates.Coin)) template.Instantiate(scratch, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        scratch.Dispose();
         foreach (var entities in new[] { 12, 30, 100 }) RoundFrames(entities);
         LevelLoads();
     }
@@ -66,6 +67,7 @@ public static partial class Benchmarks
         if (!report)
         {
             for (var i = 0; i < 3000; i++) world.Frame(1f / 60f);
+            world.Dispose();
             return;
         }
 
@@ -82,6 +84,7 @@ public static partial class Benchmarks
         Report(name + ".steady.bytes_per_frame", bytes, "B");
         Report(name + ".steady.allocating_frames", allocating, "%");
         Report(name + ".tagged_at_end", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
+        world.Dispose();
     }
 
     /// <summary>Frame times, bytes per frame, and the share of frames that allocated anything at all.</summary>
@@ -113,13 +116,17 @@ public static partial class Benchmarks
     private static void LevelLoads()
     {
         // Compile every path once, then measure from empty caches.
-        for (var i = 1; i <= LevelLibrary.LevelCount; i++) LoadLevel(i, new World(i));
+        for (var i = 1; i <= LevelLibrary.LevelCount; i++)
+        {
+            using var warm = new World(i);
+            LoadLevel(i, warm);
+        }
         LevelAssets.ClearCache();
 
         double worstFirst = 0, worstAgain = 0, sumFirst = 0, sumAgain = 0;
         for (var i = 1; i <= LevelLibrary.LevelCount; i++)
         {
-            var world = new World(i);
+            using var world = new World(i);
             var first = LoadLevel(i, world);
             world.Scenes.Unload(i);
             world.Frame(1f / 60f);

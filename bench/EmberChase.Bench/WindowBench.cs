@@ -27,7 +27,7 @@ public static partial class Benchmarks
 
     private static void RunWindow(string name, Action<World, DesktopHost> build)
     {
-        var world = new World(1);
+        using var world = new World(1);
         var host = new DesktopHost(world, new WindowOptions { Frames = 660, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f });
         build(world, host);
         if (host.Run() != 0) return;

@@ -102,19 +102,4 @@ public sealed class EventChannelTests
 
         Assert.Equal(["a", "b"], calls);
     }
-
-    [Fact]
-    public void ResetAllLeavesEveryEventWithoutSubscribers()
-    {
-        var recorder = EventRecorder.SubscribeAll();
-        GameStatics.ResetAll();
-
-        foreach (var ev in EventRecorder.AllEvents())
-        {
-            var field = ev.DeclaringType!.GetField(ev.Name, BindingFlags.NonPublic | BindingFlags.Static);
-            Assert.True(field is not null, ev.Name);
-            Assert.Null(field.GetValue(null));
-        }
-        Assert.Empty(recorder.Lines);
-    }
 }

@@ -6,18 +6,11 @@ namespace EmberChase.Game.Tests;
 /// <summary>Listens to every event of every channel and keeps one line per raise: "Name arg arg".</summary>
 internal sealed class EventRecorder
 {
-    public static readonly Type[] Channels =
-    [
-        typeof(GameEvents), typeof(PlayerEvents), typeof(GameplayEvents), typeof(TagEvents),
-        typeof(UINotificationFrom), typeof(UINotificationTo), typeof(HapticEvents), typeof(AudioEvents),
-        typeof(PurchasingEvents), typeof(AdEvents),
-    ];
-
     public readonly List<string> Lines = new();
     public readonly List<(string Event, object?[] Args)> Raises = new();
 
     public static IEnumerable<EventInfo> AllEvents() =>
-        Channels.SelectMany(c => c.GetEvents(BindingFlags.Public | BindingFlags.Static));
+        EventChannels.All.SelectMany(c => c.GetEvents(BindingFlags.Public | BindingFlags.Static));
 
     /// <summary>Subscribes to everything; <paramref name="only"/> narrows it to events of those names.</summary>
     public static EventRecorder SubscribeAll(params string[] only)

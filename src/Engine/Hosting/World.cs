@@ -73,6 +73,7 @@ public sealed partial class World
 
     public void Frame(float delta)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         Time.BeginFrame(delta);
         Lifecycle.RunPendingStarts();
         while (Time.TryBeginFixedStep())

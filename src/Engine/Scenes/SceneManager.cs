@@ -76,6 +76,26 @@ public sealed class SceneManager
         foreach (var op in batch) Run(op);
     }
 
+    /// <summary>World teardown: every loaded scene in reverse load order, then the default scene's objects.</summary>
+    internal void UnloadAll()
+    {
+        _queue.Clear();
+        for (var i = _loaded.Count - 1; i >= 0; i--)
+        {
+            var scene = _loaded[i];
+            DestroyRoots(scene);
+            scene.IsLoaded = false;
+        }
+        _loaded.Clear();
+        DestroyRoots(_default);
+        _active = _default;
+    }
+
+    private static void DestroyRoots(Scene scene)
+    {
+        foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
+    }
+
     private void Run(SceneOperation op)
     {
         if (op.IsLoad) RunLoad(op);
@@ -122,7 +142,7 @@ public sealed class SceneManager
             op.Finish(false);
             return;
         }
-        foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
+        DestroyRoots(scene);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         if (_active == scene) _active = GetSceneByBuildIndex(0) ?? (_loaded.Count > 0 ? _loaded[0] : _default);

@@ -2,23 +2,17 @@ using EmberChase.Engine;
 
 namespace EmberChase.Game;
 
-/// <summary>The game's static state, all in one place so a test (or a restart) can begin clean.</summary>
+/// <summary>
+/// The game's value statics (the state machine, the parameters, the preference store), all put
+/// back in one place so a test (or a restart) can begin clean. Event handlers and the managers'
+/// <c>instance</c> slots are not reset here: disposing the world runs every component's own
+/// disable and destroy hooks, which give them back.
+/// </summary>
 public static class GameStatics
 {
-    /// <summary>Puts every static of the game back to how it is when the program starts.</summary>
+    /// <summary>Puts every value static of the game back to how it is when the program starts.</summary>
     public static void ResetAll()
     {
-        GameEvents.Reset();
-        PlayerEvents.Reset();
-        GameplayEvents.Reset();
-        TagEvents.Reset();
-        UINotificationFrom.Reset();
-        UINotificationTo.Reset();
-        HapticEvents.Reset();
-        AudioEvents.Reset();
-        PurchasingEvents.Reset();
-        AdEvents.Reset();
-
         FiniteStateMachine.Reset();
         CurrencyParameters.Reset();
         LevelParameters.Reset();
@@ -29,21 +23,12 @@ public static class GameStatics
         GamePrefs.store = new InMemoryPreferenceStore();
         AnalyticsServices.Reset();
         AppEventsInit.Reset();
-        AdsManager.instance = null;
         GamePlatform.Reset();
         DailyRewardData.Reset();
         MystryBox.currentCashReward = -1;
-        GameManager.instance = null;
-        LevelController.instance = null;
-        ItemsSpawner.instance = null;
-        DifficultyManager.instance = null;
-        UIManager.instance = null;
         GameScenes.lastUserInterface = null;
-        AudioManager.instance = null;
-        HapticsManager.instance = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
         AutoplayDriver.enabledAtStart = false;
-        PlayerPowerUpManager._instance = null;
     }
 }

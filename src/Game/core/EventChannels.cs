@@ -5,7 +5,18 @@ namespace EmberChase.Game;
 // The static channels every cross-component notification goes through. A C# event can only be
 // invoked by its own class, so each event has a Raise method beside it; a raise with nobody
 // listening does nothing. Components subscribe in OnEnable and remove the same handlers in
-// OnDisable. Reset clears the lists for a fresh start of the program (tests).
+// OnDisable, so unloading a scene (or disposing the world) leaves no handler behind.
+
+/// <summary>The ten channels, for whatever has to walk all of them (tests, tools).</summary>
+public static class EventChannels
+{
+    public static readonly Type[] All =
+    [
+        typeof(GameEvents), typeof(PlayerEvents), typeof(GameplayEvents), typeof(TagEvents),
+        typeof(UINotificationFrom), typeof(UINotificationTo), typeof(HapticEvents), typeof(AudioEvents),
+        typeof(PurchasingEvents), typeof(AdEvents),
+    ];
+}
 
 /// <summary>Game flow; raised by <see cref="FiniteStateMachine"/> on entering a state.</summary>
 public static class GameEvents
@@ -29,19 +40,6 @@ public static class GameEvents
     public static void RaiseLevelStarted() => LevelStarted?.Invoke();
     public static void RaiseLevelFinished() => LevelFinished?.Invoke();
     public static void RaiseLevelResult(LevelResult levelResult) => LevelResult?.Invoke(levelResult);
-
-    internal static void Reset()
-    {
-        GameStarted = null;
-        Tutorial = null;
-        LevelInitialized = null;
-        GoToMainMenu = null;
-        GamePaused = null;
-        SearchPlayers = null;
-        LevelStarted = null;
-        LevelFinished = null;
-        LevelResult = null;
-    }
 }
 
 public static class PlayerEvents
@@ -57,15 +55,6 @@ public static class PlayerEvents
     public static void RaisePlayerStartAsTagger() => PlayerStartAsTagger?.Invoke();
     public static void RaisePlayerGotTagged() => PlayerGotTagged?.Invoke();
     public static void RaisePlayerCanMove(bool value) => PlayerCanMove?.Invoke(value);
-
-    internal static void Reset()
-    {
-        PlayerInvisible = null;
-        PlayerNormal = null;
-        PlayerStartAsTagger = null;
-        PlayerGotTagged = null;
-        PlayerCanMove = null;
-    }
 }
 
 public static class GameplayEvents
@@ -84,15 +73,6 @@ public static class GameplayEvents
     public static void RaiseLastTenSeconds() => LastTenSeconds?.Invoke();
     public static void RaiseOnAnyItemPickup(Transform itemSpawnPoint) => OnAnyItemPickup?.Invoke(itemSpawnPoint);
     public static void RaiseOpenMystryBox(bool isReward) => OpenMystryBox?.Invoke(isReward);
-
-    internal static void Reset()
-    {
-        HitCoin = null;
-        TimerTickUpdate = null;
-        LastTenSeconds = null;
-        OnAnyItemPickup = null;
-        OpenMystryBox = null;
-    }
 }
 
 public static class TagEvents
@@ -100,11 +80,6 @@ public static class TagEvents
     public static event Action<TagBehaviour, TagBehaviour>? OnEntityTagged;
 
     public static void RaiseOnEntityTagged(TagBehaviour tagger, TagBehaviour tagged) => OnEntityTagged?.Invoke(tagger, tagged);
-
-    internal static void Reset()
-    {
-        OnEntityTagged = null;
-    }
 }
 
 /// <summary>Requests from the user interface to the game.</summary>
@@ -118,13 +93,6 @@ public static class UINotificationFrom
     public static void RaiseChangeSensitivity() => ChangeSensitivity?.Invoke();
     public static void RaiseOnSelectItemFromShop(int newItemIndex) => OnSelectItemFromShop?.Invoke(newItemIndex);
     public static void RaiseChangePlayerName() => ChangePlayerName?.Invoke();
-
-    internal static void Reset()
-    {
-        ChangeSensitivity = null;
-        OnSelectItemFromShop = null;
-        ChangePlayerName = null;
-    }
 }
 
 /// <summary>Updates from the game for the user interface.</summary>
@@ -147,17 +115,6 @@ public static class UINotificationTo
     public static void RaiseUpdateGameLeaderboard(TagBehaviour playerBehaviour, List<TagBehaviour> leaderboardList) => UpdateGameLeaderboard?.Invoke(playerBehaviour, leaderboardList);
     public static void RaiseUpdateLeaderboard(List<TagBehaviour> leaderboardList) => UpdateLeaderboard?.Invoke(leaderboardList);
     public static void RaiseOnUpdateEconomy() => OnUpdateEconomy?.Invoke();
-
-    internal static void Reset()
-    {
-        UpdateCoinText = null;
-        CurrentCoinText = null;
-        UpdateLoadingPlayerText = null;
-        UpdateTotalTaggedEntities = null;
-        UpdateGameLeaderboard = null;
-        UpdateLeaderboard = null;
-        OnUpdateEconomy = null;
-    }
 }
 
 public static class HapticEvents
@@ -165,11 +122,6 @@ public static class HapticEvents
     public static event Action<CustomHapticType>? RunHaptic;
 
     public static void RaiseRunHaptic(CustomHapticType customHaptic) => RunHaptic?.Invoke(customHaptic);
-
-    internal static void Reset()
-    {
-        RunHaptic = null;
-    }
 }
 
 public static class AudioEvents
@@ -179,12 +131,6 @@ public static class AudioEvents
 
     public static void RaisePlaySFX(CustomAudioTypes customAudioTypes) => PlaySFX?.Invoke(customAudioTypes);
     public static void RaisePlayMusic(CustomMusicTypes customMusicTypes) => PlayMusic?.Invoke(customMusicTypes);
-
-    internal static void Reset()
-    {
-        PlaySFX = null;
-        PlayMusic = null;
-    }
 }
 
 /// <summary>Coins and the coin shop.</summary>
@@ -195,12 +141,6 @@ public static class PurchasingEvents
 
     public static void RaiseOnCoinsGranted(int coinAmount) => OnCoinsGranted?.Invoke(coinAmount);
     public static void RaiseOnPurchaseInShop() => OnPurchaseInShop?.Invoke();
-
-    internal static void Reset()
-    {
-        OnCoinsGranted = null;
-        OnPurchaseInShop = null;
-    }
 }
 
 public static class AdEvents
@@ -210,10 +150,4 @@ public static class AdEvents
 
     public static void RaiseUpdateBannerAd(bool canShowBanner) => UpdateBannerAd?.Invoke(canShowBanner);
     public static void RaiseRewardedAdWatched(Rewards rewardNo) => RewardedAdWatched?.Invoke(rewardNo);
-
-    internal static void Reset()
-    {
-        UpdateBannerAd = null;
-        RewardedAdWatched = null;
-    }
 }

@@ -29,16 +29,7 @@ public sealed class GameManager : Component
 
     protected override void Awake() => MakeClassSingleton();
 
-    private void MakeClassSingleton()
-    {
-        if (instance is not null && !instance.IsDestroyed && instance != this)
-        {
-            _isDuplicate = true;
-            Destroy(this);
-            return;
-        }
-        instance = this;
-    }
+    private void MakeClassSingleton() => _isDuplicate = !Singleton.Claim(ref instance, this);
 
     protected override void OnEnable()
     {
@@ -58,10 +49,7 @@ public sealed class GameManager : Component
 
     protected override void Start() => LoadGame();
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
     private void LoadGame()
     {

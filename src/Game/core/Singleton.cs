@@ -3,9 +3,16 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>
-/// The managers' one-instance rule: the first live component claims its class's static slot, a
-/// later one destroys itself (or, for the few managers that want it, stays alive but unclaimed),
-/// and the slot is released when its holder is destroyed.
+/// The managers' one-instance rule: the first live component claims its class's static slot and
+/// keeps it until it is destroyed. Three ways to meet a later one:
+/// <list type="bullet">
+/// <item>the usual: <c>if (!Singleton.Claim(ref instance, this)) return;</c> in Awake, so the
+/// duplicate destroys itself and does nothing more;</item>
+/// <item>initialisation runs either way: call <c>Claim</c> and carry on; the duplicate still goes
+/// at the frame's destroy point;</item>
+/// <item>later instances stay alive, unclaimed: <c>Claim(ref instance, this, keepDuplicate: true)</c>.</item>
+/// </list>
+/// <see cref="Release"/> in OnDestroy gives the slot back, so disposing the world leaves it empty.
 /// </summary>
 public static class Singleton
 {

@@ -56,10 +56,7 @@ public sealed class DifficultyManager : Component
         DetermineActiveDifficultyLevel();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>The mode buttons: 0 for normal, 1 for pro. Takes effect at the next round start.</summary>
     public void SetCurrentDifficultyProfile(int difficultyProfile)

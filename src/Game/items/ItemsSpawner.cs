@@ -30,13 +30,8 @@ public sealed class ItemsSpawner : Component
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this && !instance.IsDestroyed)
-        {
-            _isDuplicate = true;
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        _isDuplicate = !Singleton.Claim(ref instance, this);
+        if (_isDuplicate) return;
         InitializeItemSpawnPoints();
         InitializePowerUpsToSpwan();
     }
@@ -53,10 +48,7 @@ public sealed class ItemsSpawner : Component
         GameplayEvents.OnAnyItemPickup -= AddItemSpawnPoint;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
     private void InitializeItemSpawnPoints()
     {

@@ -69,21 +69,9 @@ public sealed partial class LevelController : Component
         SpawnPlayer();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
-    private void MakeSingleton()
-    {
-        if (instance is not null && instance != this && !instance.IsDestroyed)
-        {
-            _isDuplicate = true;
-            Destroy(this);
-            return;
-        }
-        instance = this;
-    }
+    private void MakeSingleton() => _isDuplicate = !Singleton.Claim(ref instance, this);
 
     private void InitializeLevelData()
     {

@@ -47,22 +47,12 @@ internal sealed class LevelGame : IDisposable
         Log.Lines().Where(l => l.StartsWith("GameState changed", StringComparison.Ordinal)).Select(l => l.Split(' ').Last()).ToArray();
 
     /// <summary>Handlers on any event channel whose component has been destroyed.</summary>
-    public static List<string> HandlersOfDestroyedComponents()
-    {
-        var found = new List<string>();
-        Type[] channels = [typeof(GameEvents), typeof(PlayerEvents), typeof(GameplayEvents), typeof(TagEvents), typeof(UINotificationFrom),
-            typeof(UINotificationTo), typeof(HapticEvents), typeof(AudioEvents), typeof(PurchasingEvents), typeof(AdEvents)];
-        foreach (var channel in channels)
-            foreach (var field in channel.GetFields(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static))
-                if (field.GetValue(null) is Delegate handlers)
-                    foreach (var handler in handlers.GetInvocationList())
-                        if (handler.Target is Component { IsDestroyed: true } c)
-                            found.Add($"{channel.Name}.{field.Name} -> {c.GetType().Name} on {c.Name}");
-        return found;
-    }
+    public static List<string> HandlersOfDestroyedComponents() =>
+        StaticState.Subscribers().Where(s => s.EndsWith("(destroyed)", StringComparison.Ordinal)).ToList();
 
     public void Dispose()
     {
+        World.Dispose();
         TagEvents.OnEntityTagged -= OnTagged;
         UINotificationTo.UpdateLeaderboard -= OnLeaderboard;
         Log.Dispose();

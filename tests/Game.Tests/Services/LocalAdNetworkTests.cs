@@ -178,6 +178,7 @@ public sealed class LocalAdNetworkTests
             ads.Host.Step();
             FiniteStateMachine.UpdateGameState(GameState.MAIN_MENU);
             ads.Host.StepSeconds(120f);
+            ads.World.Dispose();
             return string.Join("|", log.Lines().Where(l => l.Contains("loaded") || l.Contains("failed to load")));
         }
 
