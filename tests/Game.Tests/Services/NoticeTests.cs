@@ -6,7 +6,7 @@ namespace EmberChase.Game.Tests;
 public sealed class NoticeTests
 {
     private readonly InMemoryPreferenceStore _store = new();
-    private World _world = null!;
+    private World? _world;
     private HeadlessHost _host = null!;
 
     public NoticeTests() => Boot();
@@ -14,6 +14,7 @@ public sealed class NoticeTests
     // A fresh run of the game on the same saved preferences.
     private void Boot()
     {
+        _world?.Dispose();
         GameStatics.ResetAll();
         _world = new World(seed: 9) { ThrowOnComponentException = true };
         _host = new HeadlessHost(_world);
@@ -21,8 +22,8 @@ public sealed class NoticeTests
         _host.Step(10); // past the notice's 0.1 s start-up fade
     }
 
-    private NoticeMenu Notice => _world.FindComponent<NoticeMenu>()!;
-    private ControlsHint Hint => _world.FindComponent<ControlsHint>(includeInactive: true)!;
+    private NoticeMenu Notice => _world!.FindComponent<NoticeMenu>()!;
+    private ControlsHint Hint => _world!.FindComponent<ControlsHint>(includeInactive: true)!;
     private bool Dimmed => Notice.noticePanelBG!.SceneObject.ActiveSelf;
 
     [Fact]
@@ -60,9 +61,9 @@ public sealed class NoticeTests
         Notice.NoticeButtonClicked();
         _host.StepSeconds(0.8f);
         Assert.Equal(1f, Notice.noticePanel!.Scale, 3);
-        _world.Input.Script.SetKey(Key.Escape, true);
+        _world!.Input.Script.SetKey(Key.Escape, true);
         _host.Step();
-        _world.Input.Script.SetKey(Key.Escape, false);
+        _world!.Input.Script.SetKey(Key.Escape, false);
         _host.StepSeconds(0.5f);
         Assert.False(Dimmed);
     }
@@ -83,7 +84,7 @@ public sealed class NoticeTests
     [Fact]
     public void Every_enabling_of_the_challenge_shows_exactly_one_card_and_no_cards_is_no_crash()
     {
-        var challenge = _world.FindComponent<OmbrelChallenge>(includeInactive: true)!;
+        var challenge = _world!.FindComponent<OmbrelChallenge>(includeInactive: true)!;
         var seen = new HashSet<int>();
         for (var i = 0; i < 40; i++)
         {
@@ -97,8 +98,8 @@ public sealed class NoticeTests
         }
         Assert.Equal(challenge.ombrelChallengeCards.Length, seen.Count);
 
-        var one = _world.CreateObject("One");
-        var card = _world.CreateObject("Only card");
+        var one = _world!.CreateObject("One");
+        var card = _world!.CreateObject("Only card");
         one.SetActive(false);
         var single = one.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = [card]);
         for (var i = 0; i < 3; i++)
@@ -118,7 +119,7 @@ public sealed class NoticeTests
     [Fact]
     public void The_tutorial_state_leaves_every_tutorial_piece_hidden()
     {
-        var tutorial = _world.FindComponent<TutorialManager>()!;
+        var tutorial = _world!.FindComponent<TutorialManager>()!;
         SceneObject?[] pieces = [tutorial.welcomeMessage, tutorial.controlsMessage, tutorial.gameplayMessage, tutorial.skipButton,
             tutorial.lookAnimation, tutorial.moveAnimation, tutorial.jumpAnimation];
         FiniteStateMachine.UpdateGameState(GameState.TUTORIAL);
@@ -134,7 +135,7 @@ public sealed class NoticeTests
     [InlineData(InputDevice.Touch, "Left side")]
     public void The_first_round_ever_shows_the_controls_of_the_device_in_use_once(InputDevice device, string firstKey)
     {
-        var script = _world.Input.Script;
+        var script = _world!.Input.Script;
         switch (device)
         {
             case InputDevice.Gamepad:
