@@ -10,8 +10,6 @@ public static partial class GameScenes
         BuildAudio(world, settings);
         BuildHaptics(world);
         BuildNotices(world);
-        BuildDailyReward(world, settings);
-        BuildMystryBox(world, settings);
         BuildRewardsAndAds(world, settings.ads);
         BuildAnalytics(world, settings.analytics);
     }
