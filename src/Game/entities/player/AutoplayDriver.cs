@@ -3,8 +3,4 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>Plays the player by itself (--autoplay).</summary>
-public sealed partial class AutoplayDriver : Component
-{
-    /// <summary>The run was started with --autoplay.</summary>
-    public static bool enabledAtStart;
-}
+public sealed partial class AutoplayDriver : Component;
