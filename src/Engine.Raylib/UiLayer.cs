@@ -399,8 +399,10 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
         var rect = n.Rect.ScreenRect;
         var size = n.Rect.Size;
         var pad = (layout.LineHeight - layout.FontSize) * 0.5f * scale;
-        var shadow = text.ShadowColor.A > 0f ? ToR(Final(text.ShadowColor, Color.White, n.Alpha)) : default;
-        var outline = text.OutlineWidth > 0f ? ToR(Final(text.OutlineColor, Color.White, n.Alpha)) : default;
+        // A fading text takes its outline and shadow with it.
+        var fade = n.Alpha * Math.Clamp(text.Color.A, 0f, 1f);
+        var shadow = text.ShadowColor.A > 0f ? ToR(Final(text.ShadowColor, Color.White, fade)) : default;
+        var outline = text.OutlineWidth > 0f ? ToR(Final(text.OutlineColor, Color.White, fade)) : default;
         var ow = text.OutlineWidth * scale;
         var main = ToR(color);
         for (var i = 0; i < layout.LineCount; i++)

@@ -159,7 +159,7 @@ public sealed class WindowHost
         while (true)
         {
             var closing = WindowShouldClose();
-            var isLast = closing || (Options.Frames > 0 && FramesRun + 1 >= Options.Frames);
+            var isLast = closing || World.QuitRequested || (Options.Frames > 0 && FramesRun + 1 >= Options.Frames);
             // A window closed by the user still gets its final picture when one was asked for.
             if (closing && screenshot is null) break;
 

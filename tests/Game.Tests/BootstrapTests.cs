@@ -46,6 +46,7 @@ public sealed class BootstrapTests
         Assert.NotNull(world.FindComponent<TestLevelStarter>());
         Assert.NotNull(world.FindComponent<RoundCommentary>());
         Assert.NotNull(main.Scene.FindComponent<AutoplayDriver>());
+        Assert.NotNull(main.Scene.FindComponent<MenuAutoplay>());
         Assert.Equal(new DateOnly(2030, 1, 2), GamePlatform.platform.LocalDate);
         Assert.Contains("Today is 2030-01-02 for this run (--today).", log.Lines());
         Assert.Contains(level.RootObjects, o => o.Name == LevelSceneBuilder.rootName + " " + LevelAssets.LoadLevel(5).Name);

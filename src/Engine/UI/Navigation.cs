@@ -176,7 +176,7 @@ public sealed partial class UiSystem
             }
             else
             {
-                _repeatTimer -= World.Time.DeltaTime;
+                _repeatTimer -= World.Time.UnscaledDeltaTime;
                 if (_repeatTimer <= 0f)
                 {
                     _repeatTimer += RepeatInterval;

@@ -9,8 +9,6 @@ public static partial class GameScenes
     {
         BuildAudio(world, settings);
         BuildHaptics(world);
-        BuildDailyReward(world, settings);
-        BuildMystryBox(world, settings);
         BuildRewardsAndAds(world, settings.ads);
         BuildAnalytics(world, settings.analytics);
     }

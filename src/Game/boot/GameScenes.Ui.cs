@@ -58,7 +58,11 @@ public static partial class GameScenes
             settingsPanel, lobby, info, rateUs, shop);
         lastUserInterface = built;
         BuildRoundUserInterface(world, built);
+        BuildCalendarPanels(world, built);
     }
+
+    /// <summary>The daily reward and mystery box panels over the menus (GameScenes.Calendar.cs).</summary>
+    static partial void BuildCalendarPanels(World world, UiBuilt built);
 
     /// <summary>The round's screens (search, HUD, results, pause) on the layers of <paramref name="built"/>.</summary>
     static partial void BuildRoundUserInterface(World world, UiBuilt built);

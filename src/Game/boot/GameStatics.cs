@@ -27,5 +27,6 @@ public static class GameStatics
         DailyRewardData.Reset();
         MystryBox.currentCashReward = -1;
         GameScenes.lastUserInterface = null;
+        GameScenes.lastRoundScreens = null;
     }
 }

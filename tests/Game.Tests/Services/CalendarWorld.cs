@@ -31,8 +31,8 @@ internal sealed class CalendarWorld : IDisposable
         World.UI.ScreenSize = new Vector2(1920f, 1080f);
         PurchasingEvents.OnCoinsGranted += Coins.Add;
         GameplayEvents.OpenMystryBox += Boxes.Add;
-        Daily = GameScenes.BuildDailyReward(World, new GameSettings());
-        Box = GameScenes.BuildMystryBox(World, new GameSettings());
+        Daily = GameScenes.BuildDailyReward(World, null);
+        Box = GameScenes.BuildMystryBox(World);
         Host.Step();
     }
 

@@ -190,3 +190,37 @@ public sealed class DailyRewardTests
         Assert.Equal(["https://example.org/"], inner.OpenedAddresses);
     }
 }
+
+[Collection("GameStatics")]
+public sealed class DailyRewardInTheGameTests
+{
+    [Fact]
+    public void TheMainMenuMarkAndButtonReachTheCalendar()
+    {
+        GameStatics.ResetAll();
+        var platform = new FakePlatform { LocalDate = new DateOnly(2025, 3, 10) };
+        GamePlatform.platform = platform;
+        var store = new InMemoryPreferenceStore();
+        store.SetInt("Last_Day", 20250309);
+        var world = new World(seed: 5) { ThrowOnComponentException = true };
+        world.UI.ScreenSize = new System.Numerics.Vector2(1920f, 1080f);
+        var host = new HeadlessHost(world);
+        GameBootstrap.Start(world, store, new GameSettings());
+        Assert.True(host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        host.StepSeconds(1f);
+        var menu = GameScenes.lastUserInterface!.mainMenu;
+        var daily = world.FindComponent<DailyReward>()!;
+
+        Assert.True(menu.dailyRewardMark.ActiveInHierarchy);
+        var input = world.Input.Script;
+        input.MoveMouse(menu.dailyReward.RectTransform.ScreenRect.Center);
+        input.PressMouse();
+        host.Step();
+        input.ReleaseMouse();
+        host.StepSeconds(0.8f);
+
+        Assert.True(daily.IsOpen);
+        Assert.True(daily.dayRewardButtons[0]!.IsInteractable);
+        Assert.Same(world.UI.TopScope, daily.focusScope);
+    }
+}

@@ -13,11 +13,15 @@ public sealed class DailyReward : Component
 
     public RectTransform? rewardPanel;
     public Image? rewardPanelBackground;
+    /// <summary>The panel's keyboard and pad focus; the claimable day is its first control.</summary>
+    public FocusScope? focusScope;
     /// <summary>The main menu's mark that a claim is waiting.</summary>
     public SceneObject? notification;
     public SceneObject?[] dayItems = new SceneObject?[dayCount];
     public Button?[] dayRewardButtons = new Button?[dayCount];
     public int[] coinRewards = [.. defaultCoinRewards];
+    /// <summary>A line under the calendar telling what can be claimed now or next; optional.</summary>
+    public Text? statusText;
 
     /// <summary>Coins of days 1 to 6 unless the scene sets others.</summary>
     public static readonly int[] defaultCoinRewards = [10, 25, 70, 300, 100, 150];
@@ -45,7 +49,8 @@ public sealed class DailyReward : Component
         if (rewardPanelBackground is { } background)
         {
             if (!background.SceneObject.ActiveSelf) background.SceneObject.SetActive(true);
-            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false));
+            // Owned by this component, so an opening straight after creation stops it.
+            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false)).SetTarget(this);
         }
         InitializeDayItems();
     }
@@ -175,12 +180,20 @@ public sealed class DailyReward : Component
                 else Set(cleared, j, false);
             }
         }
-        // After the walk above, the same as doing this at every step of it.
-        if (!available) return;
         var claim = c == dayCount ? 0 : c;
+        if (focusScope is not null) focusScope.FirstSelected = available && claim < dayRewardButtons.Length ? dayRewardButtons[claim] : null;
+        if (statusText is not null) statusText.Content = StatusLine(available, claim + 1, n, DailyRewardData.LastRewardedDate > CurrentDate());
+        if (!available) return;
         Set(focus, claim, true);
         SetInteractable(claim, true);
         Set(tommorowsItem, c == dayCount ? 0 : n - 1, false);
+    }
+
+    private static string StatusLine(bool available, int claimDay, int nextDay, bool clockBehind)
+    {
+        if (available) return claimDay == dayCount ? "Day 7 is here: claim your mystery box!" : $"Claim your day {claimDay} reward!";
+        var when = clockBehind ? "on a later day" : "tomorrow";
+        return nextDay == dayCount ? $"Come back {when} for the mystery box!" : $"Come back {when} for day {nextDay}.";
     }
 
     /// <summary>

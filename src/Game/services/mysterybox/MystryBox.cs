@@ -8,7 +8,7 @@ namespace EmberChase.Game;
 /// (claimed by watching a rewarded ad) or won on day 7 of the daily reward (claimed directly).
 /// The coins are credited only when claimed, and each opened box pays at most once.
 /// </summary>
-public sealed class MystryBox : Component
+public sealed partial class MystryBox : Component
 {
     public const string rewardTextSuffix = " Ombrel Coins";
 
@@ -24,6 +24,8 @@ public sealed class MystryBox : Component
     public SceneObject? mystryBoxRewardButton;
     /// <summary>Replaces the normal buttons once an ad has paid the box: it only closes the panel.</summary>
     public SceneObject? doneButton;
+    /// <summary>The panel's own close button; shown for a level's box only, so the daily prize cannot be waved away unpaid.</summary>
+    public SceneObject? closeButton;
     /// <summary>The box's own animation (shake, lid, coins); optional.</summary>
     public MystryBoxShow? show;
 
@@ -48,7 +50,8 @@ public sealed class MystryBox : Component
         if (mystryPanelBackground is { } background)
         {
             if (!background.SceneObject.ActiveSelf) background.SceneObject.SetActive(true);
-            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false));
+            // Owned by this component, so an opening straight after creation stops it.
+            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false)).SetTarget(this);
         }
     }
 
@@ -71,6 +74,7 @@ public sealed class MystryBox : Component
         mystryBoxNormalButtons?.SetActive(!isReward);
         mystryBoxRewardButton?.SetActive(isReward);
         doneButton?.SetActive(false);
+        closeButton?.SetActive(!isReward);
         currentCashReward = GiveMystryBoxReward(isReward);
         if (mystryBoxRewardText is not null) mystryBoxRewardText.Content = RewardText(currentCashReward);
         IsReward = isReward;
@@ -122,8 +126,16 @@ public sealed class MystryBox : Component
     public void OnMystryBoxCollectButtonClicked()
     {
         if (!TryClaim()) return;
+        mystryBoxRewardButton?.SetActive(false);
         show?.Collect();
         Invoke(nameof(OnCloseMystryBoxButtonClicked), collectCloseDelay);
+    }
+
+    /// <summary>Esc or the pad's back button: a level's box closes, the daily prize is collected.</summary>
+    public void OnMystryBoxCancel()
+    {
+        if (IsReward && !_spent) OnMystryBoxCollectButtonClicked();
+        else OnCloseMystryBoxButtonClicked();
     }
 
     /// <summary>Seconds the collected coins fly before the panel closes.</summary>

@@ -107,7 +107,7 @@ public sealed class MystryBoxShow : Component
         if (lidGroup is not null) lidGroup.Alpha = popped ? 1f - MathEx.Clamp01((sincePop - 0.15f) / 0.45f) : 1f;
         if (glow is not null)
             glow.Scale = popped ? Easing.Evaluate(Ease.OutBack, sincePop / 0.5f) * (1f + 0.06f * MathF.Sin(t * 3f)) : 0f;
-        if (glowImage is not null) glowImage.Alpha = popped ? 0.55f + 0.15f * MathF.Sin(t * 2.2f) : 0f;
+        if (glowImage is not null) glowImage.Alpha = popped ? 0.3f + 0.12f * MathF.Sin(t * 2.2f) : 0f;
         if (label is not null) label.Scale = t >= labelTime ? Easing.Evaluate(Ease.OutBack, (t - labelTime) / 0.35f) : 0f;
         if (buttons is not null)
         {

@@ -4,7 +4,7 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>The widgets of the mystery box panel.</summary>
-public sealed record MystryBoxLayout(Canvas Canvas, Image Background, RectTransform Panel, Text RewardText,
+public sealed record MystryBoxLayout(Canvas Canvas, ModalBuilt Modal, Text RewardText,
     SceneObject NormalButtons, Button AdButton, Button NoThanksButton, Button CollectButton, Button DoneButton, MystryBoxShow Show);
 
 /// <summary>
@@ -21,22 +21,31 @@ public static class MystryBoxPanel
     {
         var theme = world.UI.Theme;
         var canvas = UiFactory.Canvas(world, "Mystry Box Canvas", sortOrder);
-        var background = UiFactory.Backdrop(canvas.SceneObject, "Mystry Box Background");
-        background.Color = Color.Black.WithAlpha(0f);
-
-        var panel = UiFactory.Panel(canvas.SceneObject, "Mystry Box Panel", new Vector2(1000f, 880f));
-        var root = panel.SceneObject;
-        var title = UiFactory.Title(root, "Title", "MYSTERY BOX", new Vector2(900f, 110f));
-        title.RectTransform.AnchoredPosition = new Vector2(0f, 360f);
+        var modal = UiKit.Modal(canvas.SceneObject, "Mystry Box Panel", "MYSTERY BOX", new Vector2(1000f, 900f));
+        var root = modal.panel.SceneObject;
 
         // The stage: glow behind, then the box, then the coins in front.
         var stage = UiFactory.Node(root, "Stage", new Vector2(900f, 460f));
-        stage.AnchoredPosition = new Vector2(0f, 60f);
-        var glow = UiFactory.Image(stage.SceneObject, "Glow", new Vector2(560f, 560f), theme.Gold.WithAlpha(0.22f), 280f);
-        glow.GradientBottom = theme.Accent.WithAlpha(0.08f);
-        glow.RaycastTarget = false;
-        var glowCore = UiFactory.Image(glow.SceneObject, "Glow Core", new Vector2(340f, 340f), theme.AccentGlow.WithAlpha(0.55f), 170f);
-        glowCore.RaycastTarget = false;
+        stage.AnchoredPosition = new Vector2(0f, 20f);
+        // Rings of warm light, fainter outwards, stand in for a radial glow; stars twinkle on it.
+        var glow = UiFactory.Node(stage.SceneObject, "Glow", new Vector2(600f, 600f));
+        glow.AnchoredPosition = new Vector2(0f, -40f);
+        Image? glowCore = null;
+        foreach (var (size, alpha) in new[] { (560f, 0.16f), (440f, 0.2f), (330f, 0.26f), (220f, 0.34f) })
+        {
+            var ring = UiFactory.Image(glow.SceneObject, "Glow " + size, new Vector2(size, size), theme.AccentGlow.WithAlpha(alpha), size * 0.5f);
+            ring.RaycastTarget = false;
+            glowCore = ring;
+        }
+        var sparkles = new Graphic[6];
+        for (var i = 0; i < sparkles.Length; i++)
+        {
+            var angle = i * MathF.Tau / sparkles.Length + 0.4f;
+            var star = UiFactory.Icon(glow.SceneObject, "Sparkle " + (i + 1), IconKind.Star, i % 2 == 0 ? 44f : 30f, theme.Gold);
+            star.RectTransform.AnchoredPosition = new Vector2(MathF.Cos(angle) * 250f, MathF.Sin(angle) * 230f);
+            sparkles[i] = star;
+        }
+        glow.SceneObject.AddComponent<Twinkle>(t => t.graphics = sparkles);
 
         var box = UiFactory.Node(stage.SceneObject, "Box", new Vector2(340f, 320f));
         box.AnchoredPosition = new Vector2(0f, -40f);
@@ -54,7 +63,7 @@ public static class MystryBoxPanel
         ribbon.RaycastTarget = false;
         var mark = UiFactory.Title(body.SceneObject, "Question", "?", new Vector2(120f, 140f));
         mark.FontSize = 120f;
-        mark.Color = theme.Text;
+        mark.Color = Color.White;
 
         var lid = UiFactory.Node(box.SceneObject, "Lid", new Vector2(340f, 160f));
         lid.AnchoredPosition = new Vector2(0f, 80f);
@@ -87,28 +96,24 @@ public static class MystryBoxPanel
             coinImages[i] = coin;
         }
 
-        var amount = UiFactory.Label(root, "Reward Text", "", theme.HeadingSize, FontRole.Title, size: new Vector2(900f, 90f));
+        var amount = UiKit.OutlinedLabel(root, "Reward Text", "", theme.HeadingSize * 1.3f, new Vector2(900f, 90f));
         amount.Color = theme.Gold;
-        amount.OutlineWidth = 3f;
-        amount.OutlineColor = theme.TextOutline;
-        amount.Wrap = false;
-        amount.AutoFit = true;
-        amount.RectTransform.AnchoredPosition = new Vector2(0f, -210f);
-        var stamp = UiFactory.Label(amount.SceneObject, "Collected", "COLLECTED!", theme.SmallSize, FontRole.Bold, size: new Vector2(400f, 44f));
-        stamp.Color = theme.Success;
-        stamp.RectTransform.AnchoredPosition = new Vector2(0f, -56f);
+        amount.RectTransform.AnchoredPosition = new Vector2(0f, -230f);
+        var stamp = UiKit.PanelLabel(amount.SceneObject, "Collected", "COLLECTED!", theme.BodySize, new Vector2(500f, 56f));
+        stamp.Color = Color.Lerp(theme.Success, Color.Black, 0.2f);
+        stamp.RectTransform.AnchoredPosition = new Vector2(0f, -62f);
         stamp.SceneObject.SetActive(false);
 
         var buttons = UiFactory.Node(root, "Buttons", new Vector2(900f, 120f));
-        buttons.AnchoredPosition = new Vector2(0f, -350f);
+        buttons.AnchoredPosition = new Vector2(0f, -375f);
         var group = buttons.SceneObject.AddComponent<CanvasGroup>();
         var normal = UiFactory.Node(buttons.SceneObject, "Normal Buttons", new Vector2(900f, 120f));
-        var ad = UiFactory.Button(normal.SceneObject, "Open With Ad Button", "OPEN", new Vector2(420f, 112f), ButtonStyle.Gold, IconKind.Video);
+        var ad = UiFactory.Button(normal.SceneObject, "Open With Ad Button", "OPEN", new Vector2(420f, 112f), ButtonStyle.Gold, IconKind.Video).WithFeedback(breathe: true);
         ad.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
-        var noThanks = UiFactory.Button(normal.SceneObject, "No Thanks Button", "NO THANKS", new Vector2(340f, 96f), ButtonStyle.Ghost);
+        var noThanks = UiFactory.Button(normal.SceneObject, "No Thanks Button", "NO THANKS", new Vector2(340f, 96f), ButtonStyle.Secondary).WithFeedback();
         noThanks.RectTransform.AnchoredPosition = new Vector2(230f, 0f);
-        var collect = UiFactory.Button(buttons.SceneObject, "Collect Button", "COLLECT", new Vector2(460f, 112f), ButtonStyle.Gold, IconKind.Coin);
-        var done = UiFactory.Button(buttons.SceneObject, "Done Button", "AWESOME!", new Vector2(420f, 112f), ButtonStyle.Primary, IconKind.Check);
+        var collect = UiFactory.Button(buttons.SceneObject, "Collect Button", "COLLECT", new Vector2(460f, 112f), ButtonStyle.Gold).WithFeedback(breathe: true);
+        var done = UiFactory.Button(buttons.SceneObject, "Done Button", "AWESOME!", new Vector2(420f, 112f), ButtonStyle.Primary, IconKind.Check).WithFeedback();
         done.SceneObject.SetActive(false);
 
         var show = root.AddComponent<MystryBoxShow>(s =>
@@ -117,7 +122,7 @@ public static class MystryBoxPanel
             s.body = body.RectTransform;
             s.lid = lid;
             s.lidGroup = lidGroup;
-            s.glow = glow.RectTransform;
+            s.glow = glow;
             s.glowImage = glowCore;
             s.label = amount.RectTransform;
             s.buttons = group;
@@ -125,6 +130,6 @@ public static class MystryBoxPanel
             s.coinImages = coinImages;
             s.collectedStamp = stamp.SceneObject;
         });
-        return new MystryBoxLayout(canvas, background, panel.RectTransform, amount, normal.SceneObject, ad, noThanks, collect, done, show);
+        return new MystryBoxLayout(canvas, modal, amount, normal.SceneObject, ad, noThanks, collect, done, show);
     }
 }
