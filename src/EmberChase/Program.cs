@@ -62,11 +62,33 @@ public static class Program
 
     private static int RunWindow(World world, IPreferenceStore store, LaunchOptions options)
     {
-        var window = new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        if (!options.Showcase)
+        {
+            StartGame(world, store, options);
+            DesktopSettings.LoadDesktopSettings();
+        }
+        var window = WindowFromSettings(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         var host = new DesktopHost(world, window);
         if (options.Showcase) Showcase.Build(world, host);
-        else StartGame(world, store, options);
-        return host.Run(store.Flush);
+        return host.Run(() =>
+        {
+            RememberWindow(world);
+            store.Flush();
+        });
+    }
+
+    // The window opens where it was last closed, at the size it had, within sane limits.
+    private static WindowOptions WindowFromSettings(WindowOptions window)
+    {
+        if (DesktopSettings.WindowWidth is not int w || DesktopSettings.WindowHeight is not int h || w < 640 || h < 360 || w > 16384 || h > 16384)
+            return window;
+        return window with { Width = w, Height = h, X = DesktopSettings.WindowX, Y = DesktopSettings.WindowY };
+    }
+
+    private static void RememberWindow(World world)
+    {
+        var w = world.Window;
+        if (w.HasBounds) DesktopSettings.SetWindowBounds(w.X, w.Y, w.Width, w.Height);
     }
 
     private static void StartGame(World world, IPreferenceStore store, LaunchOptions options)

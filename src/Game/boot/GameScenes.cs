@@ -51,6 +51,8 @@ public static partial class GameScenes
             d.normalDifficultyProfiles = profiles.normalDifficultyProfiles;
             d.proDifficultyProfiles = profiles.proDifficultyProfiles;
         });
+        // Every canvas is built in the game's look, the services' panels too.
+        world.UI.Theme = GameTheme.Create();
         BuildServices(world, settings);
         BuildPlayerSupport(world, settings);
         BuildUserInterface(world, settings);

@@ -29,6 +29,7 @@ public static class GameStatics
         GameScenes.lastUserInterface = null;
         GameScenes.levelLayoutOverride = null;
         OnlookerCamera.followBotAtStart = false;
+        GameScenes.lastRoundScreens = null;
         AutoplayDriver.enabledAtStart = false;
     }
 }

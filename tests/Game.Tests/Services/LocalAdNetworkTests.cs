@@ -130,6 +130,7 @@ public sealed class LocalAdNetworkTests
         ads.Host.Step();
 
         Assert.False(ads.Network.IsFullScreenAdShowing);
+        Assert.Equal(ads.World.Time.FrameCount - 1, ads.World.UI.CancelConsumedFrame);
     }
 
     [Fact]
@@ -147,6 +148,10 @@ public sealed class LocalAdNetworkTests
 
         foreach (var point in new[] { centre, new Vector2(5f, 5f), new Vector2(1915f, 1075f) })
             Assert.Equal(ads.Network.views!.canvas, ads.World.UI.Raycast(point)!.RectTransform.Canvas);
+        // The keyboard cannot reach the menu either.
+        ads.Host.Step();
+        Assert.False(ads.World.UI.CanFocus(play));
+        Assert.Same(ads.Network.views!.closeButton, ads.World.UI.Focused);
     }
 
     [Fact]

@@ -19,6 +19,11 @@ public sealed class HouseAdViews
         new("FRENZY TIME", "The last ten seconds decide the round", "JUMP IN", IconKind.Lightning, Color.FromHex("#E5392E"), Color.FromHex("#4A0F2A")),
     ];
 
+    // The house ads keep their own colours whatever theme the game's screens use.
+    private static readonly Color _light = Color.FromHex("#FFFFFF");
+    private static readonly Color _ink = Color.FromHex("#2B0D05");
+    private static readonly Color _shadow = Color.FromHex("#00000080");
+
     private static readonly string[] _countdownTexts = Enumerable.Range(0, 61).Select(s => "Reward in " + s).ToArray();
 
     public required Canvas canvas;
@@ -30,6 +35,7 @@ public sealed class HouseAdViews
     public required Text fullScreenTagline;
     public required Text fullScreenCall;
     public required Button closeButton;
+    public required FocusScope fullScreenFocus;
     public required RectTransform countdown;
     public required Text countdownText;
     public required Image countdownFill;
@@ -63,25 +69,29 @@ public sealed class HouseAdViews
         art.ShadowSpread = 30f;
         art.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
         var creative = art.SceneObject.AddComponent<Button>(b => b.TargetGraphic = art);
-        var icon = UiFactory.Icon(art.SceneObject, "Icon", IconKind.Flame, 220f, theme.Text);
+        var icon = UiFactory.Icon(art.SceneObject, "Icon", IconKind.Flame, 220f, _light);
         icon.RectTransform.AnchoredPosition = new Vector2(0f, 170f);
         var title = UiFactory.Title(art.SceneObject, "Title", _creatives[0].title, new Vector2(1100f, 130f));
         title.FontSize = theme.TitleSize * 1.4f;
+        title.Color = _light;
+        title.OutlineColor = _ink;
         title.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
         var tagline = UiFactory.Label(art.SceneObject, "Tagline", _creatives[0].tagline, theme.HeadingSize, FontRole.Bold, size: new Vector2(1100f, 80f));
         tagline.RectTransform.AnchoredPosition = new Vector2(0f, -120f);
-        var callBox = UiFactory.Image(art.SceneObject, "Call", new Vector2(520f, 110f), theme.Text, theme.ButtonRadius);
+        tagline.Color = _light;
+        tagline.ShadowColor = _shadow;
+        var callBox = UiFactory.Image(art.SceneObject, "Call", new Vector2(520f, 110f), _light, theme.ButtonRadius);
         callBox.RaycastTarget = false;
         callBox.RectTransform.AnchoredPosition = new Vector2(0f, -245f);
         var call = UiFactory.Label(callBox.SceneObject, "Label", _creatives[0].call, theme.ButtonTextSize, FontRole.Bold);
-        call.Color = theme.TextOutline;
+        call.Color = _ink;
         call.RectTransform.Stretch();
 
         var badge = UiFactory.Image(backdrop.SceneObject, "Ad Badge", new Vector2(110f, 60f), theme.Gold, theme.SmallRadius);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(60f, -50f), new Vector2(110f, 60f));
         var badgeText = UiFactory.Label(badge.SceneObject, "Label", "AD", theme.SmallSize, FontRole.Bold);
-        badgeText.Color = theme.TextOutline;
+        badgeText.Color = _ink;
         badgeText.RectTransform.Stretch();
 
         var close = UiFactory.IconButton(backdrop.SceneObject, "Close", IconKind.Cross, 110f, ButtonStyle.Secondary);
@@ -93,7 +103,10 @@ public sealed class HouseAdViews
         meter.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(620f, 22f), new Vector2(0.5f, 0f));
         var countdownText = UiFactory.Label(countdown.SceneObject, "Text", CountdownText(5), theme.HeadingSize, FontRole.Bold, size: new Vector2(620f, 70f));
         countdownText.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 70f), new Vector2(0.5f, 1f));
-        countdownText.ShadowColor = theme.TextShadow;
+        countdownText.Color = _light;
+        countdownText.ShadowColor = _shadow;
+        // The ad keeps the keyboard and pad focus while it shows; Esc (or the pad's back) closes it.
+        var scope = backdrop.SceneObject.AddComponent<FocusScope>(f => f.FirstSelected = close);
         backdrop.SceneObject.SetActive(false);
 
         // The banner: a clear holder (its background is the network's to colour) around a small advert.
@@ -104,9 +117,11 @@ public sealed class HouseAdViews
         bannerArt.OutlineColor = theme.AccentGlow.WithAlpha(0.6f);
         bannerArt.OutlineWidth = 2f;
         var bannerButton = bannerArt.SceneObject.AddComponent<Button>(b => b.TargetGraphic = bannerArt);
-        var bannerIcon = UiFactory.Icon(bannerArt.SceneObject, "Icon", IconKind.Flame, 60f, theme.Text);
+        var bannerIcon = UiFactory.Icon(bannerArt.SceneObject, "Icon", IconKind.Flame, 60f, _light);
         bannerIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(60f, 60f), new Vector2(0f, 0.5f));
         var bannerText = UiFactory.Label(bannerArt.SceneObject, "Text", BannerLine(_creatives[0]), theme.SmallSize, FontRole.Bold, TextAnchor.MiddleLeft);
+        bannerText.Color = _light;
+        bannerText.ShadowColor = _shadow;
         bannerText.Wrap = false;
         bannerText.AutoFit = true;
         bannerText.RectTransform.Stretch();
@@ -121,6 +136,7 @@ public sealed class HouseAdViews
         mrecArt.GradientBottom = _creatives[1].bottom;
         var mrecButton = mrecArt.SceneObject.AddComponent<Button>(b => b.TargetGraphic = mrecArt);
         var mrecTitle = UiFactory.Label(mrecArt.SceneObject, "Text", _creatives[1].title, theme.BodySize, FontRole.Bold, size: new Vector2(280f, 200f));
+        mrecTitle.Color = _light;
         mrecTitle.Wrap = true;
         mrecArt.SceneObject.SetActive(false);
 
@@ -135,6 +151,7 @@ public sealed class HouseAdViews
             fullScreenTagline = tagline,
             fullScreenCall = call,
             closeButton = close,
+            fullScreenFocus = scope,
             countdown = countdown,
             countdownText = countdownText,
             countdownFill = meter,

@@ -6,7 +6,7 @@ namespace EmberChase.Game;
 /// The desktop's ad network: house ads for the game itself, drawn on the ads canvas. Loads take a
 /// short while and fail at the configured rate (drawn from the world's random source, so seeded
 /// runs replay); a rewarded ad pays only once its countdown has run out; full-screen ads take
-/// every pointer until closed (the close button or Esc).
+/// every pointer and the keyboard focus until closed (the close button or Esc).
 /// </summary>
 public sealed class LocalAdNetwork : Component, IMediationService
 {
@@ -98,6 +98,7 @@ public sealed class LocalAdNetwork : Component, IMediationService
     {
         _views = HouseAdViews.Build(World, sortOrder);
         _views.closeButton.OnClick.AddListener(CloseFullScreenAd);
+        _views.fullScreenFocus.OnCancel.AddListener(CloseFullScreenAd);
         _views.fullScreenCreative.OnClick.AddListener(ClickFullScreenAd);
         _views.bannerButton.OnClick.AddListener(ClickBanner);
         _views.mrecButton.OnClick.AddListener(ClickMRec);
@@ -146,7 +147,6 @@ public sealed class LocalAdNetwork : Component, IMediationService
             if (_bannerRetryLeft <= 0f) StartLoad(_banner, _banner.adUnitId);
         }
         if (_showing is not null) TickFullScreen(dt);
-        if (_showing is not null && World.Input.WasPressed(Key.Escape)) CloseFullScreenAd();
     }
 
     private void FinishInitialize()
