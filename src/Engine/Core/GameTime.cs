@@ -7,7 +7,18 @@ public sealed class GameTime
     public const float DefaultFixedDelta = 0.02f;
 
     private double _time;
+    private double _unscaledTime;
     private double _fixedAccumulator;
+
+    /// <summary>
+    /// While set the game's clock stands still: the frame delta is 0, no fixed step runs, and the
+    /// world updates only the components that ask to run while paused (the UI).
+    /// </summary>
+    public bool IsPaused { get; set; }
+    /// <summary>The host's delta of the running frame, clamped, whether paused or not.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Seconds of host time since the world started, pauses included.</summary>
+    public float UnscaledTime => (float)_unscaledTime;
 
     /// <summary>Seconds of game time since the world started (the sum of clamped deltas).</summary>
     public float Time => (float)_time;
@@ -24,6 +35,9 @@ public sealed class GameTime
     {
         if (!(delta >= 0f)) delta = 0f;
         if (delta > MaxDelta) delta = MaxDelta;
+        UnscaledDeltaTime = delta;
+        _unscaledTime += delta;
+        if (IsPaused) delta = 0f;
         FrameDelta = delta;
         DeltaTime = delta;
         _time += delta;

@@ -25,7 +25,9 @@ public interface IWorldSystem
 /// host calls <see cref="Frame"/> once per frame. Order of a frame: pending starts, fixed steps
 /// (component fixed updates, then systems: physics and trigger contacts), input, frame updates,
 /// systems after update (agents, animators), scene operations, timed callbacks and routines,
-/// tweens, late updates, systems after late update (cameras), the destroy point.
+/// tweens, late updates, systems after late update (cameras), the destroy point. While
+/// <see cref="GameTime.IsPaused"/> is set a frame runs only input, the UI systems, the frame
+/// updates of components that run while paused, the tweens of UI elements, and the destroy point.
 /// </summary>
 public sealed partial class World
 {
@@ -76,6 +78,11 @@ public sealed partial class World
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         Time.BeginFrame(delta);
         Lifecycle.RunPendingStarts();
+        if (Time.IsPaused)
+        {
+            PausedFrame();
+            return;
+        }
         while (Time.TryBeginFixedStep())
         {
             Lifecycle.RunUpdates(Lifecycle.FixedUpdates, HookMask.FixedUpdate);
@@ -95,6 +102,29 @@ public sealed partial class World
         FlushDestroys();
         Lifecycle.Compact();
         Time.EndFrame();
+    }
+
+    // Input and the UI still run so a pause menu can answer and its panels animate; the rest of
+    // the world holds still (no physics, routines, timed calls, other tweens, late updates,
+    // cameras or particles).
+    private void PausedFrame()
+    {
+        for (var i = 0; i < _systems.Count; i++) _systems[i].BeforeUpdate();
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdates(Lifecycle.Updates, HookMask.Update, whilePaused: true);
+        _tweens?.AdvanceUiWhilePaused(Time.UnscaledDeltaTime);
+        FlushDestroys();
+        Lifecycle.Compact();
+        Time.EndFrame();
+    }
+
+    /// <summary>True once something asked the program to end (a quit button); the host stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit()
+    {
+        if (!QuitRequested) Log.Info("Quit requested");
+        QuitRequested = true;
     }
 
     /// <summary>Defers creation and enable hooks until the batch ends (template instantiation).</summary>

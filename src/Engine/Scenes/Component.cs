@@ -54,6 +54,9 @@ public abstract class Component
 
     internal bool WantsLive => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>True for components whose frame update runs while the world is paused (UI controls, pause menus); they time themselves with <see cref="GameTime.UnscaledDeltaTime"/>.</summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -87,13 +87,14 @@ internal sealed class Lifecycle
         _world.Scheduler.CancelInvoke(c, null);
     }
 
-    public void RunUpdates(SlotList list, HookMask which)
+    public void RunUpdates(SlotList list, HookMask which, bool whilePaused = false)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
             if (c is null || !c.live || !c.started) continue;
+            if (whilePaused && !c.UpdatesWhilePaused) continue;
             try
             {
                 switch (which)

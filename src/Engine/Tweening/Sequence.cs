@@ -148,6 +148,23 @@ public sealed class Sequence : Tween
         }
     }
 
+    // A sequence animates the UI when it moves nothing else (a bare timer is not UI).
+    internal override bool AnimatesUi
+    {
+        get
+        {
+            var any = false;
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var t = _items[i].Tween;
+                if (t is null) continue;
+                if (!t.AnimatesUi) return false;
+                any = true;
+            }
+            return any;
+        }
+    }
+
     private protected override void OnKilled()
     {
         foreach (var item in _items) item.Tween?.MarkKilled();

@@ -230,6 +230,24 @@ public abstract class Tween : IWait
         GotoTotal(_position + delta);
     }
 
+    /// <summary>A step by a delta of its own, outside the world's clock (the UI while paused).</summary>
+    internal void Advance(double delta)
+    {
+        if (IsPaused) return;
+        GotoTotal(_position + delta);
+    }
+
+    /// <summary>True when this tween moves a UI element.</summary>
+    internal virtual bool AnimatesUi => IsUiObject(boundObject) || Target switch
+    {
+        SceneObject o => IsUiObject(o),
+        Component c => !c.IsDestroyed && IsUiObject(c.SceneObject),
+        Transform tr => !tr.IsDestroyed && IsUiObject(tr.SceneObject),
+        _ => false,
+    };
+
+    private static bool IsUiObject(SceneObject? o) => o is not null && !o.IsDestroyed && o.GetComponent<RectTransform>() is not null;
+
     /// <summary>Moves to <paramref name="position"/> seconds (delay included), running callbacks
     /// for what it passes. Sequences drive their children through this.</summary>
     internal void GotoTotal(double position)

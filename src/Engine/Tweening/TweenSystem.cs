@@ -171,6 +171,29 @@ public sealed class TweenSystem : IWorldSystem
         if (write < _running.Count) _running.RemoveRange(write, _running.Count - write);
     }
 
+    /// <summary>
+    /// While the world is paused only the UI animates: top-level tweens of UI elements (and
+    /// sequences made only of them) advance by the host's delta; everything else waits.
+    /// </summary>
+    internal void AdvanceUiWhilePaused(double delta)
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _running[i];
+            if (!t.IsActive || t.parent is not null || !t.TargetAlive || !t.AnimatesUi) continue;
+            try
+            {
+                t.Advance(delta);
+            }
+            catch (Exception ex) when (!World.ThrowOnComponentException)
+            {
+                Log.Error($"{t} threw and was killed: {ex}");
+                t.MarkKilled();
+            }
+        }
+    }
+
     internal static float SanitiseDuration(float value, string what)
     {
         if (value >= 0f && float.IsFinite(value)) return value;

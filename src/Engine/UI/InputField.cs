@@ -149,7 +149,7 @@ public sealed class InputField : Selectable
         if (!IsFocused) return;
         if (!IsInteractable) { DeactivateInputField(); return; }
         var input = World.Input;
-        var dt = World.Time.DeltaTime;
+        var dt = World.Time.UnscaledDeltaTime;
         if (_activatedFrame == World.Time.FrameCount)
         {
             UpdateCaret();

@@ -65,6 +65,8 @@ public abstract class Selectable : Component, IPointerHandler
         _submitFlash = 0f;
     }
 
+    protected internal override bool UpdatesWhilePaused => true;
+
     /// <summary>The keyboard or gamepad pressed this control (Enter, Space, south button).</summary>
     public void Submit()
     {
@@ -80,12 +82,12 @@ public abstract class Selectable : Component, IPointerHandler
 
     protected internal override void Update()
     {
-        if (_submitFlash > 0f) _submitFlash -= World.Time.DeltaTime;
+        if (_submitFlash > 0f) _submitFlash -= World.Time.UnscaledDeltaTime;
         var g = TargetGraphic;
         if (g is null) return;
         var target = TargetTint();
         var fade = Colors.FadeDuration;
-        var t = fade <= 0f ? 1f : Math.Clamp(World.Time.DeltaTime / fade, 0f, 1f);
+        var t = fade <= 0f ? 1f : Math.Clamp(World.Time.UnscaledDeltaTime / fade, 0f, 1f);
         g.Tint = Color.LerpUnclamped(g.Tint, target, t);
     }
 
@@ -189,7 +191,7 @@ public sealed class Toggle : Selectable
         base.Update();
         if (Knob is null) return;
         var target = _isOn ? KnobTravel : -KnobTravel;
-        var k = Math.Clamp(World.Time.DeltaTime * 18f, 0f, 1f);
+        var k = Math.Clamp(World.Time.UnscaledDeltaTime * 18f, 0f, 1f);
         Knob.X = MathEx.LerpUnclamped(Knob.X, target, k);
     }
 

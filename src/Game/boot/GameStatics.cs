@@ -27,8 +27,6 @@ public static class GameStatics
         DailyRewardData.Reset();
         MystryBox.currentCashReward = -1;
         GameScenes.lastUserInterface = null;
-        GameScenes.levelLayoutOverride = null;
-        OnlookerCamera.followBotAtStart = false;
-        AutoplayDriver.enabledAtStart = false;
+        GameScenes.lastRoundScreens = null;
     }
 }

@@ -52,7 +52,7 @@ public static class ShopPanelBuilder
         var viewport = UiFactory.RawImage(stageBox.SceneObject, "View", new Vector2(620f, 620f));
         viewport.View = view;
         viewport.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 620f), new Vector2(0.5f, 1f));
-        var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin, Color.White)
+        var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin)
             .WithFeedback(breathe: true);
         buy.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(440f, 120f), new Vector2(0.5f, 0f));
 
@@ -140,9 +140,9 @@ public static class ShopPanelBuilder
             models[i] = holder;
         }
         var eye = stage.CreateChild("Shop Camera");
-        eye.Transform.LocalPosition = new Vector3(0f, 1.35f, 3.4f);
+        eye.Transform.LocalPosition = new Vector3(0f, 1.25f, 2.7f);
         var look3 = stage.CreateChild("Shop Look At");
-        look3.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
+        look3.Transform.LocalPosition = new Vector3(0f, 0.82f, 0f);
         var camera = eye.AddComponent<VirtualCamera>(c =>
         {
             c.Standalone = true;

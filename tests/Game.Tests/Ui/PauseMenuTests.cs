@@ -1,0 +1,84 @@
+using EmberChase.Engine;
+
+namespace EmberChase.Game.Tests.Ui;
+
+[Collection("GameStatics")]
+public class PauseMenuTests
+{
+    private static RoundUi InRound()
+    {
+        var ui = new RoundUi();
+        FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
+        return ui;
+    }
+
+    [Fact]
+    public void EscPausesARoundAndEscAgainResumesWithTheStateUntouched()
+    {
+        using var ui = InRound();
+        ui.Tap(Key.Escape);
+        Assert.True(ui.Pause.isPaused);
+        Assert.True(ui.World.Time.IsPaused);
+        Assert.True(ui.Pause.widgets!.root.ActiveInHierarchy);
+        var frozen = ui.World.Time.Time;
+        ui.Seconds(1f);
+        Assert.Equal(frozen, ui.World.Time.Time);
+        Assert.Equal(GameState.IN_GAME, FiniteStateMachine.currentGameState);
+
+        ui.Tap(Key.Escape);
+        Assert.False(ui.World.Time.IsPaused);
+        Assert.False(ui.Pause.widgets.root.ActiveInHierarchy);
+        ui.Seconds(0.5f);
+        Assert.True(ui.World.Time.Time > frozen);
+    }
+
+    [Theory]
+    [InlineData(GameState.MAIN_MENU)]
+    [InlineData(GameState.SEARCH_PLAYERS)]
+    [InlineData(GameState.LEVEL_FINISHED)]
+    public void EscOutsideARoundDoesNotPause(GameState state)
+    {
+        using var ui = new RoundUi();
+        FiniteStateMachine.UpdateGameState(state);
+        ui.Tap(Key.Escape);
+        ui.World.SetFocus(false);
+        ui.Host.Step();
+        Assert.False(ui.World.Time.IsPaused);
+    }
+
+    [Fact]
+    public void LosingTheWindowFocusPausesAndTheResumeButtonResumes()
+    {
+        using var ui = InRound();
+        ui.World.SetFocus(false);
+        ui.Host.Step();
+        Assert.True(ui.Pause.isPaused);
+        ui.World.SetFocus(true);
+        ui.Click(ui.Pause.widgets!.resumeButton);
+        Assert.False(ui.Pause.isPaused);
+    }
+
+    [Fact]
+    public void QuittingAsksFirstAndEscBacksOutOfTheQuestion()
+    {
+        using var ui = InRound();
+        ui.Tap(Key.Escape);
+        var w = ui.Pause.widgets!;
+        ui.Click(w.quitButton);
+        Assert.True(ui.Pause.isAsking);
+        Assert.False(ui.World.QuitRequested);
+
+        ui.Tap(Key.Escape);
+        Assert.False(ui.Pause.isAsking);
+        Assert.True(ui.Pause.isPaused);
+
+        ui.Click(w.quitButton);
+        ui.Click(w.keepPlayingButton);
+        Assert.False(ui.Pause.isAsking);
+        Assert.False(ui.World.QuitRequested);
+
+        ui.Click(w.quitButton);
+        ui.Click(w.confirmQuitButton);
+        Assert.True(ui.World.QuitRequested);
+    }
+}
