@@ -26,6 +26,8 @@ internal sealed class MenuGame : IDisposable
         World = new World(seed) { ThrowOnComponentException = true };
         Host = new HeadlessHost(World);
         World.UI.ScreenSize = screen ?? new Vector2(1920, 1080);
+        // A later run unless a test says otherwise: the first-run notice would cover the menu.
+        Store.SetInt("noticeOpened", 1);
         stored?.Invoke(Store);
         GamePlatform.platform = Platform;
         var settings = new GameSettings { links = new LinkSettings { storePageUrl = storeUrl, websiteUrl = siteUrl } };
