@@ -23,6 +23,10 @@ public sealed class InputLayer : IWindowLayer
     {
         var input = world.Input;
         var s = input.Script;
+        // Presses in the library's queue: a key pressed and released inside one frame is in it
+        // even though neither state poll saw it down.
+        int queued;
+        while ((queued = (int)RL.GetKeyPressed()) != 0) s.SetKey((Key)queued, true);
         foreach (var key in Keys)
         {
             var k = (Raylib_cs.KeyboardKey)(int)key;

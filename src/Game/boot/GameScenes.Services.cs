@@ -9,6 +9,7 @@ public static partial class GameScenes
     {
         BuildAudio(world, settings);
         BuildHaptics(world);
+        BuildNotices(world);
         BuildRewardsAndAds(world, settings.ads);
         BuildAnalytics(world, settings.analytics);
     }
@@ -59,6 +60,43 @@ public static partial class GameScenes
             h.OnNegativeInteraction = HapticPreset.HeavyImpact;
             h.OnSucessfulPurchase = HapticPreset.Success;
             h.OnFailedPurchase = HapticPreset.Warning;
+        });
+    }
+
+    // The notice, the challenge cards, the controls hint and the tutorial share a canvas above the menus.
+    private static void BuildNotices(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "Notice Canvas", NoticePanels.canvasSortOrder);
+        var root = canvas.SceneObject;
+        var challenge = NoticePanels.BuildChallengeCards(root);
+        var hint = NoticePanels.BuildControlsHint(root);
+        var tutorial = NoticePanels.BuildTutorial(root);
+        var notice = NoticePanels.BuildNotice(root);
+        var menu = root.AddComponent<NoticeMenu>(n =>
+        {
+            n.noticePanel = notice.Panel;
+            n.noticePanelBG = notice.Background;
+        });
+        notice.OkButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
+        notice.CloseButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
+        notice.Scope.OnCancel.AddListener(menu.CloseNoticeButtonClicked);
+        challenge.Root.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = challenge.Cards);
+        root.AddComponent<ChallengeBoard>(b => b.challengeObject = challenge.Root);
+        root.AddComponent<ControlsHint>(h =>
+        {
+            h.hintGroup = hint.Group;
+            h.keyLabels = hint.Keys;
+            h.actionLabels = hint.Actions;
+        });
+        root.AddComponent<TutorialManager>(m =>
+        {
+            m.welcomeMessage = tutorial.Welcome;
+            m.controlsMessage = tutorial.Controls;
+            m.gameplayMessage = tutorial.Gameplay;
+            m.skipButton = tutorial.Skip;
+            m.lookAnimation = tutorial.Look;
+            m.moveAnimation = tutorial.Move;
+            m.jumpAnimation = tutorial.Jump;
         });
     }
 

@@ -36,6 +36,8 @@ public static class GameTheme
         TextMuted = Color.FromHex("#8A6A55"),
         TextShadow = Color.FromHex("#00000055"),
         TextOutline = Color.FromHex("#5A2A10"),
+        OnAccentText = Color.White,
+        FocusRing = Color.FromHex("#1E6FFF"),
         Field = Color.FromHex("#FFFFFFF2"),
         FieldOutline = Color.FromHex("#FFB26B"),
         Placeholder = Color.FromHex("#A88B78"),

@@ -151,7 +151,6 @@ public sealed class AudioManagerTests
         MixLevel(0.3f);
         DesktopSettings.MusicVolume = 0.5f;
         DesktopSettings.EffectsVolume = 0.25f;
-        _host.Step();
         Assert.Equal(0.5f * 0.7f * 0.5f, MixLevel(0.01f), 4);
         Assert.Equal(0.7f, Music.Volume); // the game's own volume is untouched
 

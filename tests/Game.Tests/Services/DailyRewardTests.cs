@@ -202,6 +202,7 @@ public sealed class DailyRewardInTheGameTests
         GamePlatform.platform = platform;
         var store = new InMemoryPreferenceStore();
         store.SetInt("Last_Day", 20250309);
+        store.SetInt("noticeOpened", 1); // a later run: the first-run notice would cover the menu
         var world = new World(seed: 5) { ThrowOnComponentException = true };
         world.UI.ScreenSize = new System.Numerics.Vector2(1920f, 1080f);
         var host = new HeadlessHost(world);

@@ -40,11 +40,13 @@ public sealed class AudioManager : Component
 
     private readonly Action<CustomAudioTypes> _runAudioClip;
     private readonly Action<CustomMusicTypes> _runMusic;
+    private readonly Action _applyDesktopVolumes;
 
     public AudioManager()
     {
         _runAudioClip = RunAudioClip;
         _runMusic = RunMusic;
+        _applyDesktopVolumes = ApplyDesktopVolumes;
     }
 
     /// <summary>The desktop music slider's level; every music source plays through it.</summary>
@@ -60,24 +62,24 @@ public sealed class AudioManager : Component
         musicSource ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         musicSource.Loop = true;
         musicSource.Bus = musicBus;
-        ApplyDesktopVolumes();
     }
 
     protected override void OnEnable()
     {
         AudioEvents.PlaySFX += _runAudioClip;
         AudioEvents.PlayMusic += _runMusic;
+        DesktopSettings.Changed += _applyDesktopVolumes;
+        ApplyDesktopVolumes();
     }
 
     protected override void OnDisable()
     {
         AudioEvents.PlaySFX -= _runAudioClip;
         AudioEvents.PlayMusic -= _runMusic;
+        DesktopSettings.Changed -= _applyDesktopVolumes;
     }
 
     protected override void OnDestroy() => Singleton.Release(ref instance, this);
-
-    protected override void Update() => ApplyDesktopVolumes();
 
     private void ApplyDesktopVolumes()
     {

@@ -17,7 +17,7 @@ public static class SettingsPanelBuilder
 
     public static SettingsPanelBuilt Build(SceneObject parent)
     {
-        var modal = UiKit.Modal(parent, "Settings Panel", "SETTINGS", new Vector2(1180f, 980f));
+        var modal = UiKit.Modal(parent, "Settings Panel", "SETTINGS", new Vector2(1180f, 900f));
         var content = modal.content.SceneObject;
 
         var (sound, audioImages) = Switch(content, "Sound", "SOUND", IconKind.SoundOn, IconKind.SoundOff, 0, 0);

@@ -52,7 +52,7 @@ public static class ShopPanelBuilder
         var viewport = UiFactory.RawImage(stageBox.SceneObject, "View", new Vector2(620f, 620f));
         viewport.View = view;
         viewport.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 620f), new Vector2(0.5f, 1f));
-        var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin, Color.White)
+        var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin)
             .WithFeedback(breathe: true);
         buy.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(440f, 120f), new Vector2(0.5f, 0f));
 
@@ -128,7 +128,7 @@ public static class ShopPanelBuilder
         var stage = world.CreateObject("Shop Stage");
         stage.Transform.Position = stagePosition;
         var turntable = stage.CreateChild("Turntable");
-        turntable.AddComponent<ShopTurntable>();
+        var turning = turntable.AddComponent<ShopTurntable>();
         var models = new SceneObject[PlayerParameters.totalItems];
         for (var i = 0; i < models.Length; i++)
         {
@@ -140,9 +140,9 @@ public static class ShopPanelBuilder
             models[i] = holder;
         }
         var eye = stage.CreateChild("Shop Camera");
-        eye.Transform.LocalPosition = new Vector3(0f, 1.35f, 3.4f);
+        eye.Transform.LocalPosition = new Vector3(0f, 1.25f, 2.7f);
         var look3 = stage.CreateChild("Shop Look At");
-        look3.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
+        look3.Transform.LocalPosition = new Vector3(0f, 0.82f, 0f);
         var camera = eye.AddComponent<VirtualCamera>(c =>
         {
             c.Standalone = true;
@@ -152,6 +152,7 @@ public static class ShopPanelBuilder
         });
         var view = new RenderView(viewSize, viewSize) { Camera = camera, ClearColor = Color.Clear, Enabled = false };
         world.Rendering.AddView(view);
+        turning.view = view;
         return (view, models);
     }
 }
@@ -160,10 +161,13 @@ public static class ShopPanelBuilder
 public sealed class ShopTurntable : Component
 {
     public float degreesPerSecond = 30f;
+    /// <summary>Turns only while this view is drawn.</summary>
+    public RenderView? view;
     private float _angle = 200f;
 
     protected override void Update()
     {
+        if (view is { Enabled: false }) return;
         _angle = (_angle + degreesPerSecond * World.Time.DeltaTime) % 360f;
         Transform.LocalRotation = MathEx.YawRotation(_angle);
     }
