@@ -55,8 +55,7 @@ public static partial class Benchmarks
             powerUpSpawnRange = data.powerUpSpawnRange,
         };
         // The player plays itself, through the same input a person gives.
-        AutoplayDriver.enabledAtStart = true;
-        GameBootstrap.Start(world, store, new GameSettings());
+        GameBootstrap.Start(world, store, new GameSettings(), new GameOptions { Autoplay = true });
         // Same level, more bots: the controller reads its data when the scene's components wake.
         world.Scenes.Register(LargestLevel, GameScenes.LevelSceneName(LargestLevel), scene =>
             LevelSceneBuilder.Build(world, scene, level).Controller._levelData = crowd);
