@@ -196,7 +196,7 @@ public class TriggerContactTests
     [Fact]
     public void AListenerThatThrowsIsLoggedAndTheOthersStillHearTheContact()
     {
-        var world = new World();
+        var world = new World { ThrowOnComponentException = false };
         var log = new List<string>();
         var zone = Box(world, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         zone.SceneObject.AddComponent<ThrowingListener>();
