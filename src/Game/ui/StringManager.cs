@@ -35,7 +35,7 @@ public static class StringManager
     /// <summary>Makes the texts of 0:00 up to <paramref name="seconds"/> now, so a running timer allocates nothing.</summary>
     public static void WarmTimeTexts(int seconds)
     {
-        for (var t = 0; t <= Math.Min(seconds, _timeTexts.Length - 1); t++) TimeText(t / 60, t % 60);
+        for (var t = 0; t <= Math.Min(seconds, TimeTexts.Length - 1); t++) TimeText(t / 60, t % 60);
     }
 
     private static string TimeText(int minutes, int seconds)
