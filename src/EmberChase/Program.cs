@@ -26,14 +26,6 @@ public static class Program
         GameSoundBank.Warm();
 
         var world = new World(options.Seed ?? Environment.TickCount);
-        GameScenes.levelLayoutOverride = options.Level;
-        OnlookerCamera.followBotAtStart = options.FollowBot;
-        AutoplayDriver.enabledAtStart = options.Autoplay;
-        if (options.Today is DateOnly today)
-        {
-            GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
-            Log.Info($"Today is {today:yyyy-MM-dd} for this run (--today).");
-        }
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         StartAudioDump(world, options.AudioDumpPath);
         try
@@ -64,7 +56,7 @@ public static class Program
     {
         if (!options.Showcase)
         {
-            StartGame(world, store, options);
+            GameBootstrap.Start(world, store, options: options.Game);
             DesktopSettings.LoadDesktopSettings();
         }
         var window = WindowFromSettings(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
@@ -91,17 +83,6 @@ public static class Program
         if (w.HasBounds) DesktopSettings.SetWindowBounds(w.X, w.Y, w.Width, w.Height);
     }
 
-    private static void StartGame(World world, IPreferenceStore store, LaunchOptions options)
-    {
-        GameBootstrap.Start(world, store);
-        if (options.TestLevel)
-        {
-            var testLevel = world.CreateObject("Test Level");
-            testLevel.AddComponent<TestLevelStarter>();
-            testLevel.AddComponent<RoundCommentary>();
-        }
-    }
-
     private static int RunHeadless(World world, IPreferenceStore store, LaunchOptions options)
     {
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless.");
@@ -110,7 +91,7 @@ public static class Program
             Console.Error.WriteLine("--showcase needs the window.");
             return 2;
         }
-        StartGame(world, store, options);
+        GameBootstrap.Start(world, store, options: options.Game);
         new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
         store.Flush();
         return 0;

@@ -45,7 +45,16 @@ public class AudioSystemTests
         loud.Play();
         w.Audio.MasterVolume = 1f;
         w.Audio.Mix(output);
-        Assert.Equal(1f, output[1]);
+        Assert.All(output, v => Assert.InRange(v, 0f, 0.99f));
+        Assert.InRange(output[^1], 0.985f, 0.99f);
+        Assert.InRange(output[^2] / output[^1], 1.15f / 1.65f - 0.001f, 1.15f / 1.65f + 0.001f); // turned down, balance kept
+
+        // Once the pile is gone the level comes back within half a second.
+        loud.Stop();
+        var later = new float[AudioSystem.OutputRate / 2 * 2];
+        w.Audio.Mix(later);
+        Assert.Equal(0.25f, later[^2], 2);
+        Assert.Equal(0.75f, later[^1], 2);
     }
 
     [Fact]
@@ -137,6 +146,35 @@ public class AudioSystemTests
         s.Play();
         Assert.False(s.IsPlaying);
         Assert.Equal(2, cap.Lines(LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void A_sound_stopped_mid_clip_fades_out_in_a_few_milliseconds_instead_of_clicking()
+    {
+        var (w, host) = Make();
+        w.Audio.AttachDevice();
+        var s = Source(w, Constant(0.5f, 1f), loop: true);
+        host.Step();
+        s.Play();
+        var output = new float[200];
+        w.Audio.Mix(output);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        var tail = new float[1000 * 2];
+        w.Audio.Mix(tail);
+        Assert.InRange(tail[0], 0.49f, 0.5f);
+        Assert.InRange(tail[2 * 176], 0.24f, 0.26f); // half way down the 8 ms fade
+        for (var i = 2; i < 2 * 352; i += 2) Assert.True(tail[i] <= tail[i - 2]);
+        Assert.Equal(0f, tail[2 * 360]);
+
+        // A source that ends by itself has nothing left to fade.
+        var once = Source(w, Constant(0.5f, 0.001f));
+        host.Step();
+        once.Play();
+        w.Audio.Mix(tail);
+        Assert.False(once.IsPlaying);
+        w.Audio.Mix(tail);
+        Assert.All(tail, v => Assert.Equal(0f, v));
     }
 
     [Fact]

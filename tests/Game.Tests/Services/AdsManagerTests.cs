@@ -229,4 +229,22 @@ public sealed class AdsManagerTests : IDisposable
         FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
         Assert.Single(_ads.Calls, c => c.StartsWith("ShowBanner"));
     }
+
+    [Fact]
+    public void ADestroyedManagerHearsNoMoreFromTheNetwork()
+    {
+        StartAndInitialize();
+        _ads.rewardedReady = true;
+        _manager.ShowRewardedAd((int)Rewards.FREE_COINS);
+        Component.Destroy(_manager);
+        _host.Step();
+        _log.Clear();
+
+        _ads.Rewarded.RaiseRewardReceived(RewardedUnit, new AdReward("coins", 1));
+        _ads.Interstitial.RaiseLoaded(InterstitialUnit);
+
+        Assert.Empty(_events.Lines);
+        Assert.Empty(_log.Lines());
+        Assert.Null(AdsManager.instance);
+    }
 }

@@ -14,9 +14,6 @@ namespace EmberChase.Game;
 /// </summary>
 public sealed partial class AutoplayDriver : Component
 {
-    /// <summary>The run was started with --autoplay.</summary>
-    public static bool enabledAtStart;
-
     public float replanInterval = 0.3f;
     /// <summary>Taggers farther than this are not fled from.</summary>
     public float dangerRadius = 18f;
