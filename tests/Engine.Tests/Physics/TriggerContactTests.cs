@@ -196,7 +196,7 @@ public class TriggerContactTests
     [Fact]
     public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_contact()
     {
-        var world = new World();
+        var world = new World { ThrowOnComponentException = false };
         var log = new List<string>();
         var zone = Box(world, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         zone.SceneObject.AddComponent<ThrowingListener>();
