@@ -32,6 +32,12 @@ public static class StringManager
         return TimeText((int)(total / 60_000 % 60), (int)(total / 1000 % 60));
     }
 
+    /// <summary>Makes the texts of 0:00 up to <paramref name="seconds"/> now, so a running timer allocates nothing.</summary>
+    public static void WarmTimeTexts(int seconds)
+    {
+        for (var t = 0; t <= Math.Min(seconds, _timeTexts.Length - 1); t++) TimeText(t / 60, t % 60);
+    }
+
     private static string TimeText(int minutes, int seconds)
     {
         var slot = minutes * 60 + seconds;
