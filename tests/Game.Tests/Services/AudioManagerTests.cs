@@ -184,7 +184,7 @@ public sealed class AudioManagerTests
     };
 
     [Fact]
-    public void Clips_still_being_made_hold_the_requests_back_and_the_last_music_asked_for_starts_when_they_come()
+    public void ClipsStillBeingMadeHoldTheRequestsBackAndTheLastMusicAskedForStartsWhenTheyCome()
     {
         var making = new TaskCompletionSource<GameSoundBank>();
         _audio.pendingClips = making.Task;
@@ -207,7 +207,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void Sounds_that_could_not_be_made_leave_the_game_silent_and_running()
+    public void SoundsThatCouldNotBeMadeLeaveTheGameSilentAndRunning()
     {
         _audio.pendingClips = Task.FromException<GameSoundBank>(new OutOfMemoryException("test"));
         using var log = Log.Capture();

@@ -37,7 +37,7 @@ public sealed class GameSoundBank
     public static GameSoundBank Shared => Making.Value.GetAwaiter().GetResult();
 
     /// <summary>The making of the clips (started if it was not yet).</summary>
-    public static Task<GameSoundBank> Loading => _shared.Value;
+    public static Task<GameSoundBank> Loading => Making.Value;
 
     public IEnumerable<AudioClip> Effects =>
     [
