@@ -25,7 +25,7 @@ public sealed partial class AutoplayDriver : Component
     public float panicRadius = 9f;
     public float dodgeInterval = 0.1f;
     private const int dodgeDirections = 16;
-    private static readonly float[] dodgeReaches = [1.2f, 2.5f, 4f];
+    private static readonly float[] DodgeReaches = [1.2f, 2.5f, 4f];
 
     private readonly VirtualInputDevice _device = new() { active = true };
     private readonly NavPath _path = new();
@@ -105,7 +105,7 @@ public sealed partial class AutoplayDriver : Component
             var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
             var reach = 0f;
             var end = me;
-            foreach (var r in dodgeReaches)
+            foreach (var r in DodgeReaches)
             {
                 var p = me + d * r;
                 if (mesh is null || !mesh.SamplePosition(p, new Vector3(0.35f, 1.2f, 0.35f), out var hit)) break;

@@ -12,7 +12,7 @@ public sealed class GameSoundBank
 {
     public const float EffectPeak = 0.7f;
 
-    private static readonly Lazy<Task<GameSoundBank>> _shared = new(() => Task.Run(Generate));
+    private static readonly Lazy<Task<GameSoundBank>> Making = new(() => Task.Run(Generate));
 
     public required AudioClip LevelComplete { get; init; }
     public required AudioClip LevelFailed { get; init; }
@@ -31,10 +31,10 @@ public sealed class GameSoundBank
     public TimeSpan GenerationTime { get; init; }
 
     /// <summary>Starts making the clips in the background (once per process).</summary>
-    public static void Warm() => _ = _shared.Value;
+    public static void Warm() => _ = Making.Value;
 
     /// <summary>The clips, waiting for them if they are still being made.</summary>
-    public static GameSoundBank Shared => _shared.Value.GetAwaiter().GetResult();
+    public static GameSoundBank Shared => Making.Value.GetAwaiter().GetResult();
 
     public IEnumerable<AudioClip> Effects =>
     [
