@@ -19,7 +19,9 @@ public static partial class Benchmarks
         var scratch = new World(1);
         foreach (var template in GameTemplates.PowerUps.Append(GameTemplates.Coin)) template.Instantiate(scratch, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         scratch.Dispose();
-        foreach (var entities in new[] { 12, 30, 100 }) RoundFrames(entities);
+        var perEntity = new Dictionary<int, double>();
+        foreach (var entities in new[] { 12, 30, 100 }) perEntity[entities] = RoundFrames(entities);
+        if (perEntity[12] > 0) Report("round.per_entity.100_over_12", perEntity[100] / perEntity[12], "x");
         LevelLoads();
     }
 
@@ -28,7 +30,7 @@ public static partial class Benchmarks
     /// bots replaced by <paramref name="entities"/> - 1 of them (more than the spawn points: the
     /// spawner reuses points with an offset). Measured once every bot is out and the round runs.
     /// </summary>
-    private static void RoundFrames(int entities, bool report = true)
+    private static double RoundFrames(int entities, bool report = true)
     {
         GameStatics.ResetAll();
         var world = new World(17);
@@ -40,7 +42,8 @@ public static partial class Benchmarks
         var crowd = new LevelDataSO
         {
             noOfBots = entities - 1,
-            taggedBots = Math.Max(1, (entities - 1) / 8),
+            // A quarter tagged at every size, so the sizes compare like with like.
+            taggedBots = Math.Max(1, entities / 4),
             chaserBots = 1,
             botsSpawnTime = 2f,
             // Long enough that the round still runs at the end of the measurement.
@@ -69,24 +72,32 @@ public static partial class Benchmarks
         {
             for (var i = 0; i < 3000; i++) world.Frame(1f / 60f);
             world.Dispose();
-            return;
+            return 0;
         }
 
-        // The first minute is a round as the game plays it: coin and power-up waves, tags,
-        // jumps. After it the waves are used up; what still allocates then is the steady state.
+        // A stationary round: no more tags from here on, so the share of taggers stays as spawned,
+        // and the first seconds after the spawning settle before anything is measured.
+        if (LevelController.instance is { } controller)
+            foreach (var entity in controller._leaderBoard) entity._timeTillTag = entity._currentTime = float.MaxValue;
+        var sw = Environment.GetEnvironmentVariable("BENCH_SWITCH") ?? "";
+        if (sw.Contains("items") && ItemsSpawner.instance is { } sp) sp.Enabled = false;
+        if (sw.Contains("audio")) PlayerParameters.audioPref = 0;
+        if (sw.Contains("bots") && LevelController.instance is { } lc2) foreach (var e in lc2._leaderBoard) if (e.aIController is { } b) { b.Enabled = false; if (b.GetComponent<NavMeshAgent>() is { } ag) ag.Enabled = false; }
+        if (sw.Contains("level") && LevelController.instance is { } lc3) lc3.Enabled = false;
+        for (var i = 0; i < 600; i++) world.Frame(1f / 60f);
         var name = $"round.entities_{entities}";
-        var (mean, p99, bytes, allocating) = RunFrames(world, 3600);
-        Report(name + ".frame.mean", mean, "ms");
-        Report(name + ".frame.p99", p99, "ms");
-        Report(name + ".first_minute.bytes_per_frame", bytes, "B");
-        Report(name + ".first_minute.allocating_frames", allocating, "%");
-        (mean, _, bytes, allocating) = RunFrames(world, 3000);
+        AllocTrace? trace = null;
+        if (Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1") { trace = new AllocTrace(); trace.On = true; RunFrames(world, 60000); trace.On = false; foreach (var kv in trace.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"alloc {entities}: {kv.Key} x{kv.Value}"); }
+        var (mean, p99, bytes, allocating) = RunFrames(world, 3000);
         Report(name + ".steady.frame.mean", mean, "ms");
+        Report(name + ".steady.frame.p99", p99, "ms");
+        Report(name + ".steady.per_entity", mean * 1000.0 / entities, "us");
         Report(name + ".steady.bytes_per_frame", bytes, "B");
         Report(name + ".steady.allocating_frames", allocating, "%");
-        Report(name + ".tagged_at_end", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
+        Report(name + ".tagged", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
         if (entities == 12) PlayerAlone(world);
         world.Dispose();
+        return mean * 1000.0 / entities;
     }
 
     /// <summary>
