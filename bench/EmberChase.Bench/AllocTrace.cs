@@ -2,6 +2,7 @@ using System.Diagnostics.Tracing;
 
 namespace EmberChase.Bench;
 
+/// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type.</summary>
 internal sealed class AllocTrace : EventListener
 {
     public readonly Dictionary<string, int> Types = new();

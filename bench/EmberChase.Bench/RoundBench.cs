@@ -79,15 +79,10 @@ public static partial class Benchmarks
         // and the first seconds after the spawning settle before anything is measured.
         if (LevelController.instance is { } controller)
             foreach (var entity in controller._leaderBoard) entity._timeTillTag = entity._currentTime = float.MaxValue;
-        var sw = Environment.GetEnvironmentVariable("BENCH_SWITCH") ?? "";
-        if (sw.Contains("items") && ItemsSpawner.instance is { } sp) sp.Enabled = false;
-        if (sw.Contains("audio")) PlayerParameters.audioPref = 0;
-        if (sw.Contains("bots") && LevelController.instance is { } lc2) foreach (var e in lc2._leaderBoard) if (e.aIController is { } b) { b.Enabled = false; if (b.GetComponent<NavMeshAgent>() is { } ag) ag.Enabled = false; }
-        if (sw.Contains("level") && LevelController.instance is { } lc3) lc3.Enabled = false;
+        SwitchOff(Environment.GetEnvironmentVariable("ROUND_BENCH_OFF") ?? "");
         for (var i = 0; i < 600; i++) world.Frame(1f / 60f);
         var name = $"round.entities_{entities}";
-        AllocTrace? trace = null;
-        if (Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1") { trace = new AllocTrace(); trace.On = true; RunFrames(world, 60000); trace.On = false; foreach (var kv in trace.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"alloc {entities}: {kv.Key} x{kv.Value}"); }
+        if (Environment.GetEnvironmentVariable("ROUND_BENCH_ALLOC_TYPES") == "1") PrintAllocationTypes(world, entities);
         var (mean, p99, bytes, allocating) = RunFrames(world, 3000);
         Report(name + ".steady.frame.mean", mean, "ms");
         Report(name + ".steady.frame.p99", p99, "ms");
@@ -98,6 +93,36 @@ public static partial class Benchmarks
         if (entities == 12) PlayerAlone(world);
         world.Dispose();
         return mean * 1000.0 / entities;
+    }
+
+    /// <summary>
+    /// Finding a cost's cause: ROUND_BENCH_OFF="items,audio,bots,level" switches those parts of
+    /// the round off before the measurement, one process, everything else alike.
+    /// </summary>
+    private static void SwitchOff(string parts)
+    {
+        if (parts.Contains("items") && ItemsSpawner.instance is { } spawner) spawner.Enabled = false;
+        if (parts.Contains("audio")) PlayerParameters.audioPref = 0;
+        if (LevelController.instance is not { } level) return;
+        if (parts.Contains("level")) level.Enabled = false;
+        if (!parts.Contains("bots")) return;
+        foreach (var entity in level._leaderBoard)
+        {
+            if (entity.aIController is not { } bot) continue;
+            bot.Enabled = false;
+            if (bot.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
+        }
+    }
+
+    /// <summary>ROUND_BENCH_ALLOC_TYPES=1: the types the runtime samples as allocated over 60,000 frames, most first.</summary>
+    private static void PrintAllocationTypes(World world, int entities)
+    {
+        using var trace = new AllocTrace();
+        trace.On = true;
+        RunFrames(world, 60000);
+        trace.On = false;
+        foreach (var (type, samples) in trace.Types.OrderByDescending(k => k.Value))
+            Console.WriteLine($"round.entities_{entities}.allocates: {type} x{samples}");
     }
 
     /// <summary>
