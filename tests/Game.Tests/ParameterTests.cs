@@ -79,6 +79,29 @@ public sealed class ParameterTests
     }
 
     [Fact]
+    public void DesktopSettingsKeepTheirKeysAndABrokenVolumeLoadsWithinRange()
+    {
+        DesktopSettings.MusicVolume = 0.25f;
+        DesktopSettings.EffectsVolume = 7f;
+        DesktopSettings.Fullscreen = true;
+        DesktopSettings.InvertLookY = true;
+        DesktopSettings.SetWindowBounds(30, 40, 1024, 600);
+        Assert.Equal(0.25f, _store.GetFloat("MusicVolume"));
+        Assert.Equal(1f, _store.GetFloat("EffectsVolume"));
+        Assert.Equal((1, 1), (_store.GetInt("Fullscreen"), _store.GetInt("InvertLookY")));
+        Assert.Equal((30, 40, 1024, 600), (_store.GetInt("WindowX"), _store.GetInt("WindowY"), _store.GetInt("WindowWidth"), _store.GetInt("WindowHeight")));
+
+        _store.SetFloat("MusicVolume", float.NaN);
+        GameStatics.ResetAll();
+        GamePrefs.store = _store;
+        Assert.Null(DesktopSettings.WindowWidth);
+        GameParameters.LoadGameData();
+        Assert.Equal((1f, 1f), (DesktopSettings.MusicVolume, DesktopSettings.EffectsVolume));
+        Assert.True(DesktopSettings.Fullscreen && DesktopSettings.InvertLookY);
+        Assert.Equal((30, 40, 1024, 600), (DesktopSettings.WindowX, DesktopSettings.WindowY, DesktopSettings.WindowWidth, DesktopSettings.WindowHeight));
+    }
+
+    [Fact]
     public void LoadingRunsNoSetterLogic()
     {
         _store.SetInt("TotalCoins", 40);

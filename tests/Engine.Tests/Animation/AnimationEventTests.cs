@@ -8,7 +8,7 @@ public class AnimationEventTests
 
     [Theory]
     [MemberData(nameof(Deltas))]
-    public void A_looping_clip_fires_its_events_once_per_loop(float delta)
+    public void ALoopingClipFiresItsEventsOncePerLoop(float delta)
     {
         var c = new AnimatorController("loop");
         c.AddState("Walk", new AnimationClip("walk", 0.5f, loop: true).AddEvent(0f, "Step").AddEvent(0.5f, "Step"));
@@ -19,7 +19,7 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void Events_without_a_receiver_warn_once_and_a_throwing_receiver_is_logged_once_a_second()
+    public void EventsWithoutAReceiverWarnOnceAndAThrowingReceiverIsLoggedOnceASecond()
     {
         var c = new AnimatorController("events");
         c.AddState("A", new AnimationClip("a", 0.2f, loop: true).AddEvent(0.5f, "Nobody").AddEvent(0.5f, "Explode"));

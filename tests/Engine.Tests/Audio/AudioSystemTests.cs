@@ -21,7 +21,7 @@ public class AudioSystemTests
         w.CreateObject("S").AddComponent<AudioSource>(s => { s.Clip = clip; s.Volume = volume; s.Loop = loop; });
 
     [Fact]
-    public void Two_sources_add_up_with_pan_and_master_volume_and_the_sum_is_limited()
+    public void TwoSourcesAddUpWithPanAndMasterVolumeAndTheSumIsLimited()
     {
         var (w, host) = Make();
         w.Audio.AttachDevice();
@@ -58,7 +58,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Play_delayed_starts_after_its_delay_in_the_mix()
+    public void PlayDelayedStartsAfterItsDelayInTheMix()
     {
         var (w, host) = Make();
         w.Audio.AttachDevice();
@@ -74,7 +74,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Without_a_device_playing_follows_game_time()
+    public void WithoutADevicePlayingFollowsGameTime()
     {
         var (w, host) = Make();
         var s = Source(w, Constant(0.5f, 0.5f));
@@ -90,7 +90,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_looping_source_keeps_playing_and_wraps_without_a_gap()
+    public void ALoopingSourceKeepsPlayingAndWrapsWithoutAGap()
     {
         var (w, host) = Make();
         var ramp = new float[100];
@@ -114,7 +114,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Pitch_changes_the_playing_time_and_stop_or_disable_ends_playback()
+    public void PitchChangesThePlayingTimeAndStopOrDisableEndsPlayback()
     {
         var (w, host) = Make();
         var s = Source(w, Constant(0.5f, 1f));
@@ -134,7 +134,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void No_device_is_reported_once_and_playing_without_a_clip_is_a_warning()
+    public void NoDeviceIsReportedOnceAndPlayingWithoutAClipIsAWarning()
     {
         var (w, host) = Make();
         using var cap = Log.Capture();
@@ -149,7 +149,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_sound_stopped_mid_clip_fades_out_in_a_few_milliseconds_instead_of_clicking()
+    public void ASoundStoppedMidClipFadesOutInAFewMillisecondsInsteadOfClicking()
     {
         var (w, host) = Make();
         w.Audio.AttachDevice();
@@ -178,7 +178,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_capture_without_a_device_records_the_mix_of_game_time_through_its_bus()
+    public void ACaptureWithoutADeviceRecordsTheMixOfGameTimeThroughItsBus()
     {
         var (w, host) = Make();
         var bus = new AudioBus("music") { Volume = 0.5f };
@@ -206,7 +206,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Capturing_a_frame_allocates_nothing()
+    public void CapturingAFrameAllocatesNothing()
     {
         var (w, host) = Make();
         var s = Source(w, Constant(0.25f, 1f), loop: true);

@@ -50,7 +50,7 @@ public sealed class FaultTests
     [InlineData("timed call", "'Faulty' Bomb threw in the timed call Boom: InvalidOperationException: boom at Bomb.Boom", 1)]
     [InlineData("tween", "'Faulty' Bomb threw in a tween (Tweener`1, killed): InvalidOperationException: boom at Bomb.Boom", 1)]
     [InlineData("system", "FaultySystem threw in AfterUpdate: InvalidOperationException: system down at FaultySystem.AfterUpdate", 3)]
-    public void A_fault_is_logged_once_a_second_at_most_and_the_frame_goes_on(string kind, string report, int reports)
+    public void AFaultIsLoggedOnceASecondAtMostAndTheFrameGoesOn(string kind, string report, int reports)
     {
         var world = new World(1) { ThrowOnComponentException = false };
         if (kind == "system") world.AddSystem(new FaultySystem());
@@ -69,7 +69,7 @@ public sealed class FaultTests
     }
 
     [Fact]
-    public void A_world_that_rethrows_lets_the_fault_out()
+    public void AWorldThatRethrowsLetsTheFaultOut()
     {
         var world = new World(1) { ThrowOnComponentException = true };
         world.CreateObject("Faulty").AddComponent<Bomb>(b => b.Kind = "Update");

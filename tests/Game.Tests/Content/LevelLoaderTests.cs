@@ -93,7 +93,7 @@ public class LevelLoaderTests
 
     [Theory]
     [MemberData(nameof(BrokenLevels))]
-    public void A_broken_level_logs_one_error_naming_file_and_field_and_falls_back(string why, string json, string expected)
+    public void ABrokenLevelLogsOneErrorNamingFileAndFieldAndFallsBack(string why, string json, string expected)
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Parse(json, FileName);
@@ -106,7 +106,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void The_fixture_loads_into_the_model_the_builder_reads()
+    public void TheFixtureLoadsIntoTheModelTheBuilderReads()
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Parse(ValidLevel, FileName);
@@ -137,7 +137,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Unknown_fields_and_stray_places_only_warn()
+    public void UnknownFieldsAndStrayPlacesOnlyWarn()
     {
         var json = Mutate(r =>
         {
@@ -159,7 +159,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Several_faults_still_make_one_error_line()
+    public void SeveralFaultsStillMakeOneErrorLine()
     {
         var json = Mutate(r =>
         {
@@ -177,7 +177,7 @@ public class LevelLoaderTests
     [Theory]
     [InlineData(0)]
     [InlineData(15)]
-    public void A_build_index_without_a_level_falls_back(int buildIndex)
+    public void ABuildIndexWithoutALevelFallsBack(int buildIndex)
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Load(buildIndex);
@@ -187,7 +187,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void A_missing_file_falls_back()
+    public void AMissingFileFallsBack()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ember-empty-" + Guid.NewGuid().ToString("N"));
         using var log = Log.Capture();
@@ -201,7 +201,7 @@ public class LevelLoaderTests
     [InlineData(0f, 0f, 10f, 2f)]
     [InlineData(5f, 1f, -3f, 1.5f)]
     [InlineData(-4f, 0.5f, 4f, 3f)]
-    public void A_ramp_resolves_to_a_slab_whose_top_runs_through_its_edges(float dx, float fromY, float dz, float rise)
+    public void ARampResolvesToASlabWhoseTopRunsThroughItsEdges(float dx, float fromY, float dz, float rise)
     {
         var from = new Vector3(2, fromY, 1);
         var to = from + new Vector3(dx, rise, dz);
@@ -218,7 +218,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void A_turned_box_covers_its_turned_footprint()
+    public void ATurnedBoxCoversItsTurnedFootprint()
     {
         // Turned 90 degrees, a long box along x lies along z.
         var box = LevelPiece.Box(new Vector3(0, 1, 0), new Vector3(10, 2, 2), "stone", PieceFlags.Walkable, yaw: 90);

@@ -207,7 +207,7 @@ public sealed class DailyRewardInTheGameTests
         world.UI.ScreenSize = new System.Numerics.Vector2(1920f, 1080f);
         var host = new HeadlessHost(world);
         GameBootstrap.Start(world, store, new GameSettings());
-        Assert.True(host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
         host.StepSeconds(1f);
         var menu = GameScenes.lastUserInterface!.mainMenu;
         var daily = world.FindComponent<DailyReward>()!;

@@ -14,7 +14,7 @@ public sealed class GameSoundBankTests
     }
 
     [Fact]
-    public void Ten_distinct_effects_start_and_end_at_rest_without_clipping()
+    public void TenDistinctEffectsStartAndEndAtRestWithoutClipping()
     {
         var effects = Bank.Effects.ToList();
         Assert.Equal(10, effects.Select(e => e.Name).Distinct().Count());
@@ -33,7 +33,7 @@ public sealed class GameSoundBankTests
     }
 
     [Fact]
-    public void The_three_music_loops_are_whole_bars_loud_enough_and_wrap_without_a_click()
+    public void TheThreeMusicLoopsAreWholeBarsLoudEnoughAndWrapWithoutAClick()
     {
         (AudioClip Clip, float Bpm)[] loops = [(Bank.LobbyMusic, 116), (Bank.GameMusic1, 140), (Bank.GameMusic2, 152)];
         foreach (var (clip, bpm) in loops)

@@ -66,6 +66,7 @@ public static class DailyRewardPanel
             b.Colors = ColorBlock.Default with { Disabled = new Color(0.9f, 0.88f, 0.86f, 1f) };
         });
         button.Interactable = false;
+        button.WithFeedback();
         var root = face.SceneObject;
         var ink = prize ? Color.White : theme.Text;
 

@@ -128,7 +128,7 @@ public static class ShopPanelBuilder
         var stage = world.CreateObject("Shop Stage");
         stage.Transform.Position = stagePosition;
         var turntable = stage.CreateChild("Turntable");
-        turntable.AddComponent<ShopTurntable>();
+        var turning = turntable.AddComponent<ShopTurntable>();
         var models = new SceneObject[PlayerParameters.totalItems];
         for (var i = 0; i < models.Length; i++)
         {
@@ -152,6 +152,7 @@ public static class ShopPanelBuilder
         });
         var view = new RenderView(viewSize, viewSize) { Camera = camera, ClearColor = Color.Clear, Enabled = false };
         world.Rendering.AddView(view);
+        turning.view = view;
         return (view, models);
     }
 }
@@ -160,10 +161,13 @@ public static class ShopPanelBuilder
 public sealed class ShopTurntable : Component
 {
     public float degreesPerSecond = 30f;
+    /// <summary>Turns only while this view is drawn.</summary>
+    public RenderView? view;
     private float _angle = 200f;
 
     protected override void Update()
     {
+        if (view is { Enabled: false }) return;
         _angle = (_angle + degreesPerSecond * World.Time.DeltaTime) % 360f;
         Transform.LocalRotation = MathEx.YawRotation(_angle);
     }
