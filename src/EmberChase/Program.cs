@@ -91,6 +91,9 @@ public static class Program
             Console.Error.WriteLine("--showcase needs the window.");
             return 2;
         }
+        // Without a window nothing is gained by starting before the sounds are ready, and waiting
+        // keeps a seeded run (and its audio dump) the same from one run to the next.
+        _ = GameSoundBank.Shared;
         GameBootstrap.Start(world, store, options: options.Game);
         new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
         store.Flush();

@@ -147,13 +147,21 @@ public sealed class MusicSequence(float bpm)
         if (!loop)
             foreach (var t in _tracks) tails = Math.Max(tails, Synth.Frames(t.Instrument.Envelope.Release));
         var output = new float[length + tails];
-        foreach (var track in _tracks)
+        // Tracks render on their own threads (each into its own buffer) and are summed in order,
+        // so the result is the same on any machine.
+        var buffers = new float[_tracks.Count][];
+        Parallel.For(0, _tracks.Count, t =>
         {
+            var track = _tracks[t];
             var buffer = new float[output.Length + Synth.Frames(track.Instrument.Envelope.Release + 0.05f)];
             RenderTrack(track, buffer);
             var inst = track.Instrument;
             if (inst.LowPassHz > 0f) Synth.LowPass(buffer, inst.LowPassHz);
             if (inst.HighPassHz > 0f) Synth.HighPass(buffer, inst.HighPassHz);
+            buffers[t] = buffer;
+        });
+        foreach (var buffer in buffers)
+        {
             for (var i = 0; i < buffer.Length; i++)
             {
                 if (i < output.Length) output[i] += buffer[i];

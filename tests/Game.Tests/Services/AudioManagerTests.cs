@@ -173,4 +173,48 @@ public sealed class AudioManagerTests
         FiniteStateMachine.UpdateGameState(GameState.LEVEL_INITIALIZE);
         Assert.False(Music.IsPlaying);
     }
+
+    private static GameSoundBank SmallBank() => new()
+    {
+        LevelComplete = Level("lc", 0.1f), LevelFailed = Level("lf", 0.1f), OnButtonHit = Level("bh", 0.1f),
+        OnCollectibleHit1 = Level("c1", 0.1f), OnCollectibleHit2 = Level("c2", 0.1f), OnJump = Level("j", 0.1f),
+        OnPurchaseSuccessful = Level("ps", 0.1f), OnPurchaseFailed = Level("pf", 0.1f),
+        OnPositiveInteraction = Level("pi", 0.1f), OnNegativeInteraction = Level("ni", 0.1f),
+        LobbyMusic = Level("bank lobby", 0.2f), GameMusic1 = Level("bank game", 0.2f), GameMusic2 = Level("bank game 2", 0.2f),
+    };
+
+    [Fact]
+    public void ClipsStillBeingMadeHoldTheRequestsBackAndTheLastMusicAskedForStartsWhenTheyCome()
+    {
+        var making = new TaskCompletionSource<GameSoundBank>();
+        _audio.pendingClips = making.Task;
+        using var log = Log.Capture();
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnJump);
+        AudioEvents.RaisePlayMusic(CustomMusicTypes.GameMusic1);
+        AudioEvents.RaisePlayMusic(CustomMusicTypes.MainMenu);
+        _host.Step(5);
+        Assert.Empty(EffectCopies());
+        Assert.False(Music.IsPlaying);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+
+        making.SetResult(SmallBank());
+        _host.Step();
+        Assert.Equal("bank lobby", Music.Clip!.Name);
+        Assert.Equal(0f, MixLevel(0.29f));
+        Assert.Equal(0.2f * 0.7f, MixLevel(0.02f), 4);
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnJump);
+        Assert.Equal("j", Assert.Single(EffectCopies()).Clip!.Name);
+    }
+
+    [Fact]
+    public void SoundsThatCouldNotBeMadeLeaveTheGameSilentAndRunning()
+    {
+        _audio.pendingClips = Task.FromException<GameSoundBank>(new OutOfMemoryException("test"));
+        using var log = Log.Capture();
+        AudioEvents.RaisePlayMusic(CustomMusicTypes.MainMenu);
+        _host.Step(2);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("sounds could not be made (test)"));
+        Assert.Null(_audio.pendingClips);
+        Assert.Equal("Lobby", Music.Clip!.Name); // the clips it had are kept
+    }
 }

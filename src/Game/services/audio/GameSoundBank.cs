@@ -6,7 +6,7 @@ namespace EmberChase.Game;
 /// <summary>
 /// Every clip the game plays, synthesised once per process: ten effects and three music loops.
 /// <see cref="Warm"/> starts the work on worker threads at start-up; <see cref="Shared"/> waits
-/// for it (the clips are plain data, so worlds and tests share them).
+/// for it, <see cref="Loading"/> does not (the clips are plain data, so worlds and tests share them).
 /// </summary>
 public sealed class GameSoundBank
 {
@@ -35,6 +35,9 @@ public sealed class GameSoundBank
 
     /// <summary>The clips, waiting for them if they are still being made.</summary>
     public static GameSoundBank Shared => Making.Value.GetAwaiter().GetResult();
+
+    /// <summary>The making of the clips (started if it was not yet).</summary>
+    public static Task<GameSoundBank> Loading => Making.Value;
 
     public IEnumerable<AudioClip> Effects =>
     [
