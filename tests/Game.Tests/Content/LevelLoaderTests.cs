@@ -85,6 +85,10 @@ public class LevelLoaderTests
         { "walkable cylinder", Mutate(r => r["landmark"]!["pieces"]![0]!["walkable"] = true), "landmark.pieces[0].walkable only boxes and ramps" },
         { "missing section", Mutate(r => r.Remove("landmark")), "landmark is missing" },
         { "root not an object", "[1, 2, 3]", "must be an object" },
+        { "bots past any sane count", Mutate(r => Data(r)["noOfBots"] = int.MaxValue), "levelData.noOfBots must be at most 50, got 2147483647" },
+        { "coins that would wrap round", Mutate(r => Data(r)["maxCoins"] = int.MaxValue), "itemPlaces holds 4 places but maxCoins + maxPowerUps = 2147483648" },
+        { "nothing walkable", Mutate(r => { foreach (var piece in r["geometry"]!.AsArray()) piece!.AsObject().Remove("walkable"); }), "geometry holds no walkable piece" },
+        { "no spawn point on the ground", Mutate(r => { foreach (var s in r["spawnPoints"]!.AsArray()) s!["position"] = new JsonArray(0, 8, 0); }), "spawnPoints has no place on a walkable surface" },
     };
 
     [Theory]
