@@ -105,6 +105,28 @@ public class LevelLoaderTests
         Assert.Same(LevelLibrary.Fallback, level);
     }
 
+    public static TheoryData<string, string, string> OneFaultOneMessage() => new()
+    {
+        { "bad required colour", Mutate(r => r["palette"]!["fog"] = "#12345"), "palette.fog must be a colour" },
+        { "bad material colour", Mutate(r => r["palette"]!["stone"] = "grey"), "palette.stone must be a colour" },
+        { "unknown piece kind", Mutate(r => r["geometry"]![1]!["kind"] = "pyramid"), "geometry[1].kind must be one of" },
+        { "unknown kind with ramp fields", Mutate(r => r["geometry"]![2]!["kind"] = "slope"), "geometry[2].kind must be one of" },
+        { "nested too deep", ValidLevel.Replace("\"waypoints\": [ [0, 0, 0]", "\"waypoints\": [ " + new string('[', 70) + new string(']', 70) + ", [0, 0, 0]"),
+            "lists and objects nest deeper than 64 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFaultOneMessage))]
+    public void EachFaultIsReportedOnceAndNothingElseIsBlamed(string why, string json, string expected)
+    {
+        using var log = Log.Capture();
+        LevelLibrary.Parse(json, FileName);
+
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.True(error.Split(expected).Length == 2, $"{why}: {error}");
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
     [Fact]
     public void TheFixtureLoadsIntoTheModelTheBuilderReads()
     {
