@@ -147,4 +147,33 @@ public class SynthTests
         Assert.Equal(44 + 8, ms.Length);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(ms.ToArray(), 0, 4));
     }
+
+    [Fact]
+    public void AStereoRenderPansEachTrackAndItsEchoesRepeatOnTheOtherSideFoldingRoundTheLoop()
+    {
+        var seq = new MusicSequence(120); // half a second a beat
+        seq.AddTrack(new Instrument { Waveform = Waveform.Sine, Envelope = Envelope.Hit, Volume = 0.8f, Pan = -1f, EchoBeats = 1f, EchoFeedback = 0.3f })
+            .Pattern("- - - A4");
+        var clip = seq.Render("echo", stereo: true);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(Synth.Frames(2f), clip.FrameCount);
+
+        float Peak(int channel, float fromBeat)
+        {
+            var peak = 0f;
+            for (var f = Synth.Frames(fromBeat * 0.5f); f < Synth.Frames((fromBeat + 0.4f) * 0.5f); f++)
+                peak = MathF.Max(peak, MathF.Abs(clip.Samples[2 * f + channel]));
+            return peak;
+        }
+        var dry = Peak(0, 3f);
+        Assert.True(dry > 0.5f);
+        Assert.InRange(Peak(1, 3f), 0f, dry * 0.02f);               // the note itself is hard left
+        Assert.InRange(Peak(1, 0f), dry * 0.29f, dry * 0.31f);      // its first echo, a beat later, comes round to the start on the right
+        Assert.InRange(Peak(1, 1f), dry * 0.085f, dry * 0.095f);
+        Assert.Equal(0f, Peak(0, 1f));
+
+        // A mono render of the same is the sum of both sides.
+        var mono = seq.Render("mono");
+        Assert.InRange(mono.Samples.AsSpan(0, Synth.Frames(0.2f)).ToArray().Max(MathF.Abs), dry * 0.29f, dry * 0.31f);
+    }
 }

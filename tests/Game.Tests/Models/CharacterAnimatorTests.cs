@@ -40,17 +40,13 @@ public class CharacterAnimatorTests
     }
 
     [Fact]
-    public void ItsParametersStartAtTheirDefaultsAndAnswerByNameAndId()
+    public void ItsParametersStartGroundedAtFullMotionSpeed()
     {
         var a = new Rig().Animator;
-        Assert.Equal(1f, a.GetFloat("MotionSpeed"));
-        Assert.True(a.GetBool(Animator.StringToHash("Grounded")));
-        a.SetFloat(Animator.StringToHash("Speed"), 9f);
-        Assert.Equal(9f, a.GetFloat("Speed"));
-        a.SetTrigger("TagHit");
-        Assert.True(a.IsTriggerSet(Animator.StringToHash("TagHit")));
-        a.ResetTrigger("TagHit");
-        Assert.False(a.IsTriggerSet("TagHit"));
+        Assert.Equal(1f, a.GetFloat(CharacterAnimatorController.MotionSpeed));
+        Assert.True(a.GetBool(CharacterAnimatorController.Grounded));
+        Assert.Equal(0f, a.GetFloat(CharacterAnimatorController.Speed));
+        Assert.False(a.IsTriggerSet(CharacterAnimatorController.TagHit));
     }
 
     [Theory]

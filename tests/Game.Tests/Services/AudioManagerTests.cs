@@ -160,6 +160,20 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
+    public void TheStoredSliderLevelsAreHeardFromTheStart()
+    {
+        _world.Dispose();
+        var store = new InMemoryPreferenceStore();
+        store.SetFloat(DesktopSettings.musicVolumeTag, 0.4f);
+        store.SetFloat(DesktopSettings.effectsVolumeTag, 0.2f);
+        using var world = new World(seed: 4) { ThrowOnComponentException = true };
+        GameBootstrap.Start(world, store, new GameSettings { botNamesUrl = "" });
+        new HeadlessHost(world).Step(2);
+        Assert.Equal(0.4f, AudioManager.instance!.musicBus.Volume);
+        Assert.Equal(0.2f, AudioManager.instance.effectsBus.Volume);
+    }
+
+    [Fact]
     public void TheStateMachineDrivesTheMusicThroughARound()
     {
         FiniteStateMachine.UpdateGameState(GameState.MAIN_MENU);

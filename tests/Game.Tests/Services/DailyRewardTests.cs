@@ -223,5 +223,15 @@ public sealed class DailyRewardInTheGameTests
         Assert.True(daily.IsOpen);
         Assert.True(daily.dayRewardButtons[0]!.IsInteractable);
         Assert.Same(world.UI.TopScope, daily.focusScope);
+
+        // One click on the day, the pointer moved there in the same frame as the press.
+        var coins = CurrencyParameters.totalCoins;
+        input.MoveMouse(daily.dayRewardButtons[0]!.RectTransform.ScreenRect.Center);
+        input.PressMouse();
+        host.Step();
+        input.ReleaseMouse();
+        host.Step();
+        Assert.Equal(coins + 10, CurrencyParameters.totalCoins);
+        Assert.False(menu.dailyRewardMark.ActiveSelf);
     }
 }

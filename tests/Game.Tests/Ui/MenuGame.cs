@@ -76,5 +76,9 @@ internal sealed class MenuGame : IDisposable
 
     public bool Shows(SceneObject? obj) => obj is { ActiveInHierarchy: true };
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        Log.Dispose();
+    }
 }

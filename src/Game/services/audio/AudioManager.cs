@@ -76,6 +76,8 @@ public sealed class AudioManager : Component
         AudioEvents.PlaySFX += _runAudioClip;
         AudioEvents.PlayMusic += _runMusic;
         DesktopSettings.Changed += _applyDesktopVolumes;
+        // The stored levels are read when the game starts, without a change event.
+        GameEvents.GameStarted += _applyDesktopVolumes;
         ApplyDesktopVolumes();
     }
 
@@ -84,6 +86,7 @@ public sealed class AudioManager : Component
         AudioEvents.PlaySFX -= _runAudioClip;
         AudioEvents.PlayMusic -= _runMusic;
         DesktopSettings.Changed -= _applyDesktopVolumes;
+        GameEvents.GameStarted -= _applyDesktopVolumes;
     }
 
     protected override void OnDestroy() => Singleton.Release(ref instance, this);

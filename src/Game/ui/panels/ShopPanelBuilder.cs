@@ -107,19 +107,7 @@ public static class ShopPanelBuilder
         padlock.RectTransform.AnchoredPosition = new Vector2(0f, 20f);
         lockMark = shade.SceneObject;
 
-        var frame = UiFactory.Image(button.SceneObject, "Selected", Vector2.Zero, Color.Clear, t.ButtonRadius + 4f);
-        frame.RectTransform.Stretch(-8f);
-        frame.OutlineColor = t.Success;
-        frame.OutlineWidth = 10f;
-        frame.RaycastTarget = false;
-        var tick = UiFactory.Image(frame.SceneObject, "Tick", new Vector2(70f, 70f), t.Success, 35f);
-        tick.OutlineColor = Color.White;
-        tick.OutlineWidth = 5f;
-        tick.RaycastTarget = false;
-        tick.RectTransform.Place(new Vector2(1f, 1f), new Vector2(6f, 6f), new Vector2(70f, 70f), new Vector2(0.5f, 0.5f));
-        UiFactory.Icon(tick.SceneObject, "Check", IconKind.Check, 44f, Color.White);
-        frame.SceneObject.SetActive(false);
-        selectedMark = frame.SceneObject;
+        selectedMark = UiKit.SelectionFrame(button.SceneObject, "Selected", t.Success, 10f, 70f);
         return button;
     }
 

@@ -85,6 +85,10 @@ public class LevelLoaderTests
         { "walkable cylinder", Mutate(r => r["landmark"]!["pieces"]![0]!["walkable"] = true), "landmark.pieces[0].walkable only boxes and ramps" },
         { "missing section", Mutate(r => r.Remove("landmark")), "landmark is missing" },
         { "root not an object", "[1, 2, 3]", "must be an object" },
+        { "bots past any sane count", Mutate(r => Data(r)["noOfBots"] = int.MaxValue), "levelData.noOfBots must be at most 50, got 2147483647" },
+        { "coins that would wrap round", Mutate(r => Data(r)["maxCoins"] = int.MaxValue), "itemPlaces holds 4 places but maxCoins + maxPowerUps = 2147483648" },
+        { "nothing walkable", Mutate(r => { foreach (var piece in r["geometry"]!.AsArray()) piece!.AsObject().Remove("walkable"); }), "geometry holds no walkable piece" },
+        { "no spawn point on the ground", Mutate(r => { foreach (var s in r["spawnPoints"]!.AsArray()) s!["position"] = new JsonArray(0, 8, 0); }), "spawnPoints has no place on a walkable surface" },
     };
 
     [Theory]
@@ -99,6 +103,28 @@ public class LevelLoaderTests
         Assert.Contains(expected, error);
         Assert.True(level.IsFallback, why);
         Assert.Same(LevelLibrary.Fallback, level);
+    }
+
+    public static TheoryData<string, string, string> OneFaultOneMessage() => new()
+    {
+        { "bad required colour", Mutate(r => r["palette"]!["fog"] = "#12345"), "palette.fog must be a colour" },
+        { "bad material colour", Mutate(r => r["palette"]!["stone"] = "grey"), "palette.stone must be a colour" },
+        { "unknown piece kind", Mutate(r => r["geometry"]![1]!["kind"] = "pyramid"), "geometry[1].kind must be one of" },
+        { "unknown kind with ramp fields", Mutate(r => r["geometry"]![2]!["kind"] = "slope"), "geometry[2].kind must be one of" },
+        { "nested too deep", ValidLevel.Replace("\"waypoints\": [ [0, 0, 0]", "\"waypoints\": [ " + new string('[', 70) + new string(']', 70) + ", [0, 0, 0]"),
+            "lists and objects nest deeper than 64 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFaultOneMessage))]
+    public void EachFaultIsReportedOnceAndNothingElseIsBlamed(string why, string json, string expected)
+    {
+        using var log = Log.Capture();
+        LevelLibrary.Parse(json, FileName);
+
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.True(error.Split(expected).Length == 2, $"{why}: {error}");
+        Assert.Empty(log.Lines(LogLevel.Warning));
     }
 
     [Fact]

@@ -137,6 +137,34 @@ public sealed class ParameterTests
     }
 
     [Theory]
+    [InlineData(0, 5)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MinValue, 14)]
+    public void AStoredLevelBelowOneStartsTheFirstLevelWithOneWarningAndTheStoreKeepsIt(int shown, int storedScene)
+    {
+        _store.SetInt("CurrentToShowLevel", shown);
+        _store.SetInt("CurrentLevel", storedScene);
+        using var log = Log.Capture();
+
+        GameParameters.LoadGameData();
+
+        Assert.Equal((1, 1), (LevelParameters.currentLevelToShow, LevelParameters.currentLevel));
+        Assert.Contains($"stored level number {shown} is below 1", Assert.Single(log.Lines(LogLevel.Warning)));
+        Assert.Equal((shown, storedScene), (_store.GetInt("CurrentToShowLevel"), _store.GetInt("CurrentLevel")));
+    }
+
+    [Fact]
+    public void ThePlayerNameLosesItsControlCharactersWhenLoadedAndWhenSet()
+    {
+        _store.SetString("PlayerName", "\u001b[31mAda\u0007 🦍");
+        GameParameters.LoadGameData();
+        Assert.Equal("[31mAda 🦍", PlayerParameters.playerName);
+
+        PlayerParameters.playerName = "Bo\r\nb";
+        Assert.Equal(("Bob", "Bob"), (PlayerParameters.playerName, _store.GetString("PlayerName")));
+    }
+
+    [Theory]
     [InlineData(14, 14)]
     [InlineData(15, 1)]
     [InlineData(100, 1)]
