@@ -28,14 +28,30 @@ public static class Program
         var world = new World(options.Seed ?? Environment.TickCount);
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         StartAudioDump(world, options.AudioDumpPath);
+        int exitCode;
         try
         {
-            return options.Headless ? RunHeadless(world, store, options) : RunWindow(world, store, options);
+            exitCode = options.Headless ? RunHeadless(world, store, options) : RunWindow(world, store, options);
         }
         finally
         {
             world.Audio.StopCapture();
         }
+        // The last save; what it could not write is said plainly, not left to a warning long scrolled away.
+        store.Dispose();
+        return UnsavedProgress(store) ?? exitCode;
+    }
+
+    /// <summary>The exit code of a run whose progress is not on the disk.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>Reports progress that could not be saved (as an error on standard error) and gives <see cref="UnsavedExitCode"/>; null when all is saved.</summary>
+    public static int? UnsavedProgress(FilePreferenceStore store)
+    {
+        if (store.IsSaved) return null;
+        Log.Error($"Progress could not be saved to '{store.FilePath}' ({store.LastSaveError ?? "unknown reason"}); " +
+                  $"this run's changes are lost. Check that the folder '{store.Directory}' exists and can be written.");
+        return UnsavedExitCode;
     }
 
     private static void StartAudioDump(World world, string? path)
@@ -91,6 +107,9 @@ public static class Program
             Console.Error.WriteLine("--showcase needs the window.");
             return 2;
         }
+        // Without a window nothing is gained by starting before the sounds are ready, and waiting
+        // keeps a seeded run (and its audio dump) the same from one run to the next.
+        _ = GameSoundBank.Shared;
         GameBootstrap.Start(world, store, options: options.Game);
         new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
         store.Flush();

@@ -77,9 +77,11 @@ public sealed class InputLayer : IWindowLayer
             for (var b = 1; b <= 17; b++) s.SetGamepadButton(i, (GamepadButton)b, RL.IsGamepadButtonDown(i, (Raylib_cs.GamepadButton)b));
         }
 
-        if (input.CursorLocked != _cursorLocked)
+        // A window without focus never keeps the cursor.
+        var locked = input.CursorLocked && RL.IsWindowFocused();
+        if (locked != _cursorLocked)
         {
-            _cursorLocked = input.CursorLocked;
+            _cursorLocked = locked;
             if (_cursorLocked) RL.DisableCursor();
             else RL.EnableCursor();
         }

@@ -167,8 +167,6 @@ public sealed class WindowHost
             // A window closed by the user still gets its final picture when one was asked for.
             if (closing && screenshot is null) break;
 
-            if (IsKeyPressed(KeyboardKey.F11) || ((IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)) && IsKeyPressed(KeyboardKey.Enter)))
-                World.Window.Fullscreen = !World.Window.Fullscreen;
             FollowWindowControl();
 
             for (var i = 0; i < _layers.Count; i++)
@@ -180,6 +178,10 @@ public sealed class WindowHost
 
             World.SetFocus(IsWindowFocused());
             World.Frame(Options.FixedDelta > 0f ? Options.FixedDelta : GetFrameTime());
+            // Read from the world's input, which also catches a tap shorter than a frame.
+            var input = World.Input;
+            if (input.WasPressed(Key.F11) || (input.IsAltHeld && (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter))))
+                World.Window.Fullscreen = !World.Window.Fullscreen;
 
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

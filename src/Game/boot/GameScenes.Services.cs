@@ -24,7 +24,6 @@ public static partial class GameScenes
 
     private static void BuildAudio(World world, GameSettings settings)
     {
-        var bank = GameSoundBank.Shared;
         var obj = world.CreateObject("AudioManager");
         obj.AddComponent<AudioSource>();
         obj.AddComponent<AudioManager>(a =>
@@ -32,19 +31,8 @@ public static partial class GameScenes
             a.sfxObject = soundEffectTemplate;
             // Longer than the longest effect, so none is cut short.
             a.sfxObjectDestroyTime = 2f;
-            a.LevelComplete = bank.LevelComplete;
-            a.LevelFailed = bank.LevelFailed;
-            a.OnButtonHit = bank.OnButtonHit;
-            a.OnCollectibleHit1 = bank.OnCollectibleHit1;
-            a.OnCollectibleHit2 = bank.OnCollectibleHit2;
-            a.OnJump = bank.OnJump;
-            a.OnPurchaseSuccessful = bank.OnPurchaseSuccessful;
-            a.OnPurchaseFailed = bank.OnPurchaseFailed;
-            a.OnPositiveInteraction = bank.OnPositiveInteraction;
-            a.OnNegativeInteraction = bank.OnNegativeInteraction;
-            a.LobbyMusic = bank.LobbyMusic;
-            a.GameMusic1 = bank.GameMusic1;
-            a.GameMusic2 = bank.GameMusic2;
+            // The window opens while the sounds are still being made; they are taken when ready.
+            a.pendingClips = GameSoundBank.Loading;
         });
     }
 

@@ -40,7 +40,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Tab_walks_the_controls_in_build_order_and_wraps_both_ways()
+    public void TabWalksTheControlsInBuildOrderAndWrapsBothWays()
     {
         var g = new Grid();
         g.Tap(Key.Tab);
@@ -63,7 +63,7 @@ public class NavigationTests
     [InlineData(3, Key.Left, 2)]
     [InlineData(1, Key.Up, 1)]      // nothing above: the focus stays
     [InlineData(2, Key.Down, 4)]    // the slider under the grid
-    public void Arrows_move_to_the_nearest_control_that_way(int from, Key key, int expected)
+    public void ArrowsMoveToTheNearestControlThatWay(int from, Key key, int expected)
     {
         var g = new Grid();
         g.F.World.UI.Focus(g.Buttons[from]);
@@ -73,7 +73,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Enter_space_and_the_south_button_press_the_focused_control_and_a_focused_slider_takes_left_and_right()
+    public void EnterSpaceAndTheSouthButtonPressTheFocusedControlAndAFocusedSliderTakesLeftAndRight()
     {
         var g = new Grid();
         g.F.World.UI.Focus(g.Buttons[1]);
@@ -101,7 +101,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_scope_on_top_keeps_the_focus_and_takes_escape_and_the_focus_comes_back_when_it_goes()
+    public void AScopeOnTopKeepsTheFocusAndTakesEscapeAndTheFocusComesBackWhenItGoes()
     {
         var g = new Grid();
         var modal = UiFactory.Panel(g.F.Root, "Modal", new Vector2(600, 400));
@@ -139,7 +139,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_text_field_opened_with_enter_neither_types_that_key_nor_closes_and_the_keys_wait_while_typing()
+    public void ATextFieldOpenedWithEnterNeitherTypesThatKeyNorClosesAndTheKeysWaitWhileTyping()
     {
         var f = new UiFixture();
         var field = UiFactory.InputField(f.Root, "Name", "Player", new Vector2(500, 90));
@@ -163,10 +163,19 @@ public class NavigationTests
         f.Step(2);
         Assert.False(field.IsFocused);
         Assert.Same(field, f.World.UI.Focused);
+
+        // Tab while typing ends the edit and moves on.
+        f.Input.TapKey(Key.Enter);
+        f.Step(2);
+        Assert.True(field.IsFocused);
+        f.Input.TapKey(Key.Tab);
+        f.Step(2);
+        Assert.False(field.IsFocused);
+        Assert.Same(other, f.World.UI.Focused);
     }
 
     [Fact]
-    public void A_mouse_press_hides_the_ring_and_the_next_key_brings_it_back()
+    public void AMousePressHidesTheRingAndTheNextKeyBringsItBack()
     {
         var g = new Grid();
         g.F.World.UI.Focus(g.Buttons[0]);

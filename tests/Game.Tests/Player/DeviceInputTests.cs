@@ -137,4 +137,22 @@ public sealed class DeviceInputTests
         game.Host.StepSeconds(0.5f);
         Assert.Equal(1f, group.Alpha, 3);
     }
+
+    [Fact]
+    public void LosingTheWindowFocusLetsGoOfTheCursorAndOfEveryHeldKey()
+    {
+        using var game = new PlayerWorld();
+        game.StartRound();
+        game.Input.PressKey(Key.W);
+        game.Input.PressMouse(MouseButton.Right);
+        game.Host.Step(2);
+        Assert.True(game.World.Input.CursorLocked);
+        Assert.NotEqual(Vector2.Zero, game.Inputs.move);
+
+        game.World.SetFocus(false);
+        Assert.False(game.World.Input.CursorLocked);
+        game.Host.Step();
+        Assert.Equal(Vector2.Zero, game.Inputs.move);
+        Assert.False(game.World.Input.CursorLocked);
+    }
 }

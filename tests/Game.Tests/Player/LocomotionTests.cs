@@ -60,7 +60,7 @@ public sealed class LocomotionTests
         game.Input.TapKey(Key.Space);
         game.Host.Step(2);
         Assert.False(game.Inputs.jump);
-        Assert.True(game.Host.StepUntil(() => game.Locomotion.Grounded, 120));
+        game.Host.WaitUntil(() => game.Locomotion.Grounded, 120);
         game.Host.StepSeconds(1f);
         Assert.InRange(game.Body.Position.Y - y0, -0.05f, 0.05f);
     }

@@ -188,7 +188,7 @@ public sealed class PowerUpTests
         game.StartRound();
         var p = Place(game, PowerUpKind.SpeedBoost, 5f, game.Body.Position + new Vector3(0f, 0f, 4f));
         game.Input.PressKey(Key.W);
-        Assert.True(game.Host.StepUntil(() => p._isActivated, 120));
+        game.Host.WaitUntil(() => p._isActivated, 120);
         Assert.Equal(1, game.PowerUps.speedBoostQueueCount);
     }
 

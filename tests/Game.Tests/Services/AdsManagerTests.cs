@@ -84,7 +84,7 @@ public sealed class AdsManagerTests : IDisposable
             _ads.Calls.Clear();
             callbacks.RaiseLoadFailed(unit, new AdError(204, "NO_FILL"));
             var failedAt = _world.Time.Time;
-            Assert.True(_host.StepUntil(() => _ads.Calls.Contains(load), 2000));
+            _host.WaitUntil(() => _ads.Calls.Contains(load), 2000);
             return _world.Time.Time - failedAt;
         }
 

@@ -27,7 +27,7 @@ public sealed class NoticeTests
     private bool Dimmed => Notice.noticePanelBG!.SceneObject.ActiveSelf;
 
     [Fact]
-    public void The_notice_opens_by_itself_on_the_first_main_menu_ever_only()
+    public void TheNoticeOpensByItselfOnTheFirstMainMenuEverOnly()
     {
         Assert.False(Dimmed);
         Assert.Equal(0f, Notice.noticePanel!.Scale);
@@ -69,7 +69,7 @@ public sealed class NoticeTests
     }
 
     [Fact]
-    public void Opening_while_the_close_still_runs_keeps_the_panel_open()
+    public void OpeningWhileTheCloseStillRunsKeepsThePanelOpen()
     {
         Notice.NoticeButtonClicked();
         _host.StepSeconds(0.8f);
@@ -82,7 +82,7 @@ public sealed class NoticeTests
     }
 
     [Fact]
-    public void Every_enabling_of_the_challenge_shows_exactly_one_card_and_no_cards_is_no_crash()
+    public void EveryEnablingOfTheChallengeShowsExactlyOneCardAndNoCardsIsNoCrash()
     {
         var challenge = _world!.FindComponent<OmbrelChallenge>(includeInactive: true)!;
         var seen = new HashSet<int>();
@@ -117,7 +117,7 @@ public sealed class NoticeTests
     }
 
     [Fact]
-    public void The_tutorial_state_leaves_every_tutorial_piece_hidden()
+    public void TheTutorialStateLeavesEveryTutorialPieceHidden()
     {
         var tutorial = _world!.FindComponent<TutorialManager>()!;
         SceneObject?[] pieces = [tutorial.welcomeMessage, tutorial.controlsMessage, tutorial.gameplayMessage, tutorial.skipButton,
@@ -133,7 +133,7 @@ public sealed class NoticeTests
     [InlineData(InputDevice.KeyboardMouse, "W A S D")]
     [InlineData(InputDevice.Gamepad, "Left stick")]
     [InlineData(InputDevice.Touch, "Left side")]
-    public void The_first_round_ever_shows_the_controls_of_the_device_in_use_once(InputDevice device, string firstKey)
+    public void TheFirstRoundEverShowsTheControlsOfTheDeviceInUseOnce(InputDevice device, string firstKey)
     {
         var script = _world!.Input.Script;
         switch (device)
@@ -172,7 +172,7 @@ public sealed class NoticeTests
     }
 
     [Fact]
-    public void A_round_that_ends_early_takes_the_hint_down()
+    public void ARoundThatEndsEarlyTakesTheHintDown()
     {
         FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
         _host.StepSeconds(1f);

@@ -172,6 +172,30 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void PlayPressedWithinTheSecondKeepsTheRatingPanelAwayFromTheRound()
+    {
+        using var game = new MenuGame(store => store.SetInt(LevelParameters.currentLevelToShowTag, 2)).ToMainMenu();
+        game.Manager.OnPlayButtonClicked();
+        game.Seconds(1.5f);
+        Assert.False(game.Shows(game.Ui.rateUs.modal.backdrop.SceneObject) || game.Ui.rateUs.modal.backdrop.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void APanelOpenedAgainWhileItIsClosingStaysOpen()
+    {
+        using var game = new MenuGame().ToMainMenu();
+        var settings = game.Ui.settings.modal;
+        game.Click(game.Ui.mainMenu.settings);
+        game.Animations.HideSettingsPanel();
+        game.Seconds(0.1f);
+        game.Animations.ShowSettingsPanel();
+        game.Seconds(1f);
+        Assert.True(game.Shows(settings.backdrop.SceneObject));
+        Assert.Equal(1f, settings.panel.Scale, 3);
+        Assert.Same(game.Ui.settings.sound, game.Focused);
+    }
+
+    [Fact]
     public void TheTermsAndPrivacyButtonsOpenTheirPagesOnTheWebSite()
     {
         using var game = new MenuGame().ToMainMenu();

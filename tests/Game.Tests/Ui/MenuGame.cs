@@ -42,7 +42,7 @@ internal sealed class MenuGame : IDisposable
     /// <summary>Past the loading screen, with the main menu slid in.</summary>
     public MenuGame ToMainMenu()
     {
-        Assert.True(Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 60 * 10), "the main menu never came");
+        Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 60 * 10, wait: "the main menu never came");
         Host.StepSeconds(0.7f);
         return this;
     }
@@ -76,5 +76,9 @@ internal sealed class MenuGame : IDisposable
 
     public bool Shows(SceneObject? obj) => obj is { ActiveInHierarchy: true };
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        Log.Dispose();
+    }
 }

@@ -101,6 +101,17 @@ public sealed class ShopTests
         Assert.Same(game.Ui.mainMenu.shop, game.Focused);
     }
 
+    [Fact]
+    public void AStoredCharacterThatDoesNotExistOpensTheShopWithNoneShown()
+    {
+        using var game = OpenShop(coins: 100, selected: 12);
+        Assert.DoesNotContain(game.Ui.shop.models, game.Shows);
+        Assert.False(BuyShown(game));
+        Assert.Contains(game.Log.Lines(LogLevel.Warning), l => l.Contains("character 12"));
+        game.Click(game.Ui.shop.itemButtons[0]);
+        Assert.True(game.Shows(game.Ui.shop.models[0]) && BuyShown(game));
+    }
+
     [Theory]
     [InlineData(74, false, false)]
     [InlineData(75, false, true)]

@@ -10,9 +10,9 @@ namespace EmberChase.Game;
 /// power-ups on the way; tagged, it chases the nearest untagged entity; it jumps where the path
 /// takes a link, where the path climbs, and when it is stuck. Its choices come from its own random
 /// numbers seeded from the world's seed, so a seed replays the same round. Lives in the main
-/// scene; the menus' part (<see cref="UpdateMenus"/>) can press through the screens around a round.
+/// scene beside <see cref="MenuAutoplay"/>, which presses through the screens around a round.
 /// </summary>
-public sealed partial class AutoplayDriver : Component
+public sealed class AutoplayDriver : Component
 {
     public float replanInterval = 0.3f;
     /// <summary>Taggers farther than this are not fled from.</summary>
@@ -25,7 +25,7 @@ public sealed partial class AutoplayDriver : Component
     public float panicRadius = 9f;
     public float dodgeInterval = 0.1f;
     private const int dodgeDirections = 16;
-    private static readonly float[] dodgeReaches = [1.2f, 2.5f, 4f];
+    private static readonly float[] DodgeReaches = [1.2f, 2.5f, 4f];
 
     private readonly VirtualInputDevice _device = new() { active = true };
     private readonly NavPath _path = new();
@@ -49,9 +49,6 @@ public sealed partial class AutoplayDriver : Component
     public VirtualInputDevice device => _device;
     public Vector3 goal => _goal;
 
-    /// <summary>The menus' part: presses through the screens around a round. Implemented by the user interface.</summary>
-    partial void UpdateMenus();
-
     protected override void Start()
     {
         _random = new GameRandom(unchecked(World.Random.Seed * 7919 + 104729));
@@ -60,7 +57,6 @@ public sealed partial class AutoplayDriver : Component
 
     protected override void Update()
     {
-        UpdateMenus();
         if (!FindPlayer())
         {
             _device.Clear();
@@ -105,7 +101,7 @@ public sealed partial class AutoplayDriver : Component
             var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
             var reach = 0f;
             var end = me;
-            foreach (var r in dodgeReaches)
+            foreach (var r in DodgeReaches)
             {
                 var p = me + d * r;
                 if (mesh is null || !mesh.SamplePosition(p, new Vector3(0.35f, 1.2f, 0.35f), out var hit)) break;
