@@ -8,7 +8,7 @@ public class LaunchOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level", "--level", "14", "--follow-bot", "--today", "2024-02-29"], out var error);
+        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--screenshot", "/tmp/s.png", "--log-level", "warning", "--test-level", "--level", "14", "--follow-bot", "--today", "2024-02-29", "--audio-dump", "/tmp/run.wav"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless && o.Game.TestLevel);
@@ -20,6 +20,7 @@ public class LaunchOptionsTests
         Assert.Equal(14, o.Game.LevelLayout);
         Assert.True(o.Game.FollowBot);
         Assert.Equal(new DateOnly(2024, 2, 29), o.Game.Today);
+        Assert.Equal("/tmp/run.wav", o.AudioDumpPath);
     }
 
     [Theory]
@@ -37,6 +38,8 @@ public class LaunchOptionsTests
     [InlineData("--today", "2025-02-29")]
     [InlineData("--today", "15.03.2025")]
     [InlineData("--today", "2025-3-5")]
+    [InlineData("--audio-dump")]
+    [InlineData("--audio-dump", "--headless")]
     public void RejectsBadOptionsWithAMessage(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -161,7 +161,13 @@ public sealed partial class UiSystem
     {
         UpdateTopScope();
         if (input.WasPressed(MouseButton.Left) || input.WasPressed(MouseButton.Right)) FocusVisible = false;
-        if (IsTyping) { _heldDirection = null; return; }
+        if (IsTyping)
+        {
+            _heldDirection = null;
+            // Tab leaves a text field for the next control; every other key is the field's.
+            if (!input.WasPressed(Key.Tab)) return;
+            FocusedField!.DeactivateInputField();
+        }
 
         var pad = input.FirstGamepad;
         if (input.WasPressed(Key.Escape) || (pad is not null && pad.WasPressed(GamepadButton.East)))

@@ -163,6 +163,15 @@ public class NavigationTests
         f.Step(2);
         Assert.False(field.IsFocused);
         Assert.Same(field, f.World.UI.Focused);
+
+        // Tab while typing ends the edit and moves on.
+        f.Input.TapKey(Key.Enter);
+        f.Step(2);
+        Assert.True(field.IsFocused);
+        f.Input.TapKey(Key.Tab);
+        f.Step(2);
+        Assert.False(field.IsFocused);
+        Assert.Same(other, f.World.UI.Focused);
     }
 
     [Fact]

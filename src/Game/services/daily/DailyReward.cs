@@ -22,6 +22,8 @@ public sealed class DailyReward : Component
     public int[] coinRewards = [.. defaultCoinRewards];
     /// <summary>A line under the calendar telling what can be claimed now or next; optional.</summary>
     public Text? statusText;
+    /// <summary>Told the day number after each claim that paid (the panel's coin burst).</summary>
+    public Action<int>? dayClaimed;
 
     /// <summary>Coins of days 1 to 6 unless the scene sets others.</summary>
     public static readonly int[] defaultCoinRewards = [10, 25, 70, 300, 100, 150];
@@ -92,6 +94,7 @@ public sealed class DailyReward : Component
         DailyRewardData.LastRewardedDate = CurrentDate();
         CheckForDailyReward();
         RefreshRewardPanel();
+        dayClaimed?.Invoke(dayNo);
     }
 
     /// <summary>Coins of days 1 to 6; a table set too short pays nothing rather than failing.</summary>

@@ -121,6 +121,9 @@ public sealed class SliderValueLabel : Component
     public Action<float>? show;
     private float _shown = float.NaN;
 
+    // The settings open from the pause menu too.
+    protected override bool UpdatesWhilePaused => true;
+
     protected override void Update()
     {
         if (slider is null || show is null || slider.Value == _shown) return;
