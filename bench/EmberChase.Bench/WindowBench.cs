@@ -16,7 +16,7 @@ public static partial class Benchmarks
             return;
         }
         RunWindow("showcase", (world, host) => Showcase.Build(world, host));
-        // A round on the first level, seen by the spectator camera.
+        // A round on the first level, seen from behind the standing player.
         RunWindow("round", (world, _) =>
         {
             GameStatics.ResetAll();
