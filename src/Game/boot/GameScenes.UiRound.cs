@@ -81,7 +81,11 @@ public static partial class GameScenes
         BindResultButtons(result, ui);
 
         var pause = PausePanel.Build(layer2D);
-        world.CreateObject("PauseMenu").AddComponent<PauseMenu>(p => p.widgets = pause);
+        world.CreateObject("PauseMenu").AddComponent<PauseMenu>(p =>
+        {
+            p.widgets = pause;
+            p.pauseOnFocusLoss = !AutoplayDriver.enabledAtStart;
+        });
         return new RoundScreens(search, hud, result, pause);
     }
 

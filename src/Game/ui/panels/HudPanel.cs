@@ -97,7 +97,8 @@ public static class HudPanel
         frame.OutlineColor = theme.PanelOutline;
         frame.OutlineWidth = theme.OutlineWidth;
         frame.RaycastTarget = false;
-        frame.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(700f, 0f), frame.RectTransform.SizeDelta, new Vector2(1f, 0.5f));
+        // A little above the middle of the right edge: the camera and jump controls sit under it.
+        frame.RectTransform.Place(new Vector2(1f, 0.6f), new Vector2(700f, 0f), frame.RectTransform.SizeDelta, new Vector2(1f, 0.5f));
         var heading = UiFactory.Label(frame.SceneObject, "Heading", "TOP TAGGERS", theme.SmallSize, FontRole.Bold);
         heading.Color = theme.TextMuted;
         heading.Role = FontRole.Title;
