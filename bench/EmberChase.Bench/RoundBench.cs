@@ -54,7 +54,8 @@ public static partial class Benchmarks
             powerUpResetTimeRange = data.powerUpResetTimeRange,
             powerUpSpawnRange = data.powerUpSpawnRange,
         };
-        GameBootstrap.Start(world, store, new GameSettings());
+        // The player plays itself, through the same input a person gives.
+        GameBootstrap.Start(world, store, new GameSettings(), new GameOptions { Autoplay = true });
         // Same level, more bots: the controller reads its data when the scene's components wake.
         world.Scenes.Register(LargestLevel, GameScenes.LevelSceneName(LargestLevel), scene =>
             LevelSceneBuilder.Build(world, scene, level).Controller._levelData = crowd);
@@ -84,7 +85,34 @@ public static partial class Benchmarks
         Report(name + ".steady.bytes_per_frame", bytes, "B");
         Report(name + ".steady.allocating_frames", allocating, "%");
         Report(name + ".tagged_at_end", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
+        if (entities == 12) PlayerAlone(world);
         world.Dispose();
+    }
+
+    /// <summary>
+    /// The autoplaying player by itself: the bots stand still, the round's timer and item waves
+    /// stop and the sound is off (each sound effect is an object of its own), so what is left to
+    /// allocate is the player's frame.
+    /// </summary>
+    private static void PlayerAlone(World world)
+    {
+        if (LevelController.instance is not { } level) return;
+        level.Enabled = false;
+        if (ItemsSpawner.instance is { } spawner) spawner.Enabled = false;
+        foreach (var entity in level._leaderBoard)
+        {
+            if (entity.aIController is not { } bot) continue;
+            bot.Enabled = false;
+            if (bot.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
+        }
+        var audio = PlayerParameters.audioPref;
+        PlayerParameters.audioPref = 0;
+        for (var i = 0; i < 600; i++) world.Frame(1f / 60f);
+        var (mean, _, bytes, allocating) = RunFrames(world, 3000);
+        Report("round.autoplay_player.frame.mean", mean, "ms");
+        Report("round.autoplay_player.bytes_per_frame", bytes, "B");
+        Report("round.autoplay_player.allocating_frames", allocating, "%");
+        PlayerParameters.audioPref = audio;
     }
 
     /// <summary>Frame times, bytes per frame, and the share of frames that allocated anything at all.</summary>

@@ -20,6 +20,9 @@ public static partial class Benchmarks
     [GeneratedRegex(@"Round: finished with (?<left>[0-9.]+) s left; (?<counted>\d+) of (?<total>\d+) counted, (?<tagged>\d+) tagged")]
     private static partial Regex FinishLine();
 
+    [GeneratedRegex(@"Round: result tally (?<counted>\d+) of (?<total>\d+) counted, (?<tagged>\d+) tagged")]
+    private static partial Regex ResultLine();
+
     private enum SweepOutcome { Clean, Crashed, Errors, Unfinished, LostHits, LateFinish }
 
     private sealed record SweepRound(int Level, int Seed, SweepOutcome Outcome, bool EarlyFinish, string Detail);
@@ -134,14 +137,15 @@ public static partial class Benchmarks
         var error = FirstLine(lines, "[error]");
         if (error.Length > 0) return new SweepRound(level, seed, SweepOutcome.Errors, false, error);
         var finish = FinishLine().Match(output);
-        if (!finish.Success) return new SweepRound(level, seed, SweepOutcome.Unfinished, false, $"no finish within {sweepFrames} frames");
-        var left = float.Parse(finish.Groups["left"].Value, CultureInfo.InvariantCulture);
-        var counted = int.Parse(finish.Groups["counted"].Value, CultureInfo.InvariantCulture);
-        var total = int.Parse(finish.Groups["total"].Value, CultureInfo.InvariantCulture);
-        var tagged = int.Parse(finish.Groups["tagged"].Value, CultureInfo.InvariantCulture);
-        var early = left > 0f;
-        if (counted != tagged) return new SweepRound(level, seed, SweepOutcome.LostHits, early, finish.Value);
-        if (tagged == total && !early) return new SweepRound(level, seed, SweepOutcome.LateFinish, early, finish.Value);
+        var result = ResultLine().Match(output);
+        if (!finish.Success || !result.Success)
+            return new SweepRound(level, seed, SweepOutcome.Unfinished, false, $"no finish and result within {sweepFrames} frames");
+        int Number(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+        var early = float.Parse(finish.Groups["left"].Value, CultureInfo.InvariantCulture) > 0f;
+        // A hit under way at the end has landed by the result.
+        if (Number(result, "counted") != Number(result, "tagged")) return new SweepRound(level, seed, SweepOutcome.LostHits, early, result.Value);
+        // Everyone counted as tagged while the clock still ran must have ended the round then.
+        if (!early && Number(finish, "counted") == Number(finish, "total")) return new SweepRound(level, seed, SweepOutcome.LateFinish, early, finish.Value);
         return new SweepRound(level, seed, SweepOutcome.Clean, early, "");
     }
 

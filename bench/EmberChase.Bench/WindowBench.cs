@@ -16,19 +16,46 @@ public static partial class Benchmarks
             return;
         }
         RunWindow("showcase", (world, host) => Showcase.Build(world, host));
-        // A round on the first level, seen by the spectator camera.
+        // A round on the first level, seen from behind the standing player.
         RunWindow("round", (world, _) =>
         {
             GameStatics.ResetAll();
             GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
             world.CreateObject("Test Level").AddComponent<TestLevelStarter>();
         });
+        // The main menu over the first level, and the shop opened from it; measured once they are up.
+        RunWindow("menu", (world, _) => StartMenus(world, openShop: false), frames: MenuFrames);
+        RunWindow("shop", (world, _) => StartMenus(world, openShop: true), frames: MenuFrames);
     }
 
-    private static void RunWindow(string name, Action<World, DesktopHost> build)
+    // The loading screen and the menu's slide-in take the first few seconds; the last 600 frames are the steady menu.
+    private const int MenuFrames = 1260;
+
+    private static void StartMenus(World world, bool openShop)
+    {
+        GameStatics.ResetAll();
+        GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
+        world.CreateObject("Menu Bench").AddComponent<MenuOpener>(m => m.openShop = openShop);
+    }
+
+    /// <summary>Waits for the main menu, then opens the shop through its button if asked.</summary>
+    private sealed class MenuOpener : Component
+    {
+        public bool openShop;
+        private bool _done;
+
+        protected override void Update()
+        {
+            if (_done || FiniteStateMachine.currentGameState != GameState.MAIN_MENU || UIManager.instance is not { } ui) return;
+            _done = true;
+            if (openShop) ui.OnShopButtonClicked();
+        }
+    }
+
+    private static void RunWindow(string name, Action<World, DesktopHost> build, int frames = 660)
     {
         using var world = new World(1);
-        var host = new DesktopHost(world, new WindowOptions { Frames = 660, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f });
+        var host = new DesktopHost(world, new WindowOptions { Frames = frames, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f });
         build(world, host);
         if (host.Run() != 0) return;
         var t = host.Window.FrameTimes;

@@ -26,24 +26,32 @@ public static class Program
         GameSoundBank.Warm();
 
         var world = new World(options.Seed ?? Environment.TickCount);
-        GameScenes.levelLayoutOverride = options.Level;
-        OnlookerCamera.followBotAtStart = options.FollowBot;
-        AutoplayDriver.enabledAtStart = options.Autoplay;
-        if (options.Today is DateOnly today)
-        {
-            GamePlatform.platform = new FixedDatePlatform(GamePlatform.platform, today);
-            Log.Info($"Today is {today:yyyy-MM-dd} for this run (--today).");
-        }
         using var store = FilePreferenceStore.Open(options.DataDirectory);
         StartAudioDump(world, options.AudioDumpPath);
+        int exitCode;
         try
         {
-            return options.Headless ? RunHeadless(world, store, options) : RunWindow(world, store, options);
+            exitCode = options.Headless ? RunHeadless(world, store, options) : RunWindow(world, store, options);
         }
         finally
         {
             world.Audio.StopCapture();
         }
+        // The last save; what it could not write is said plainly, not left to a warning long scrolled away.
+        store.Dispose();
+        return UnsavedProgress(store) ?? exitCode;
+    }
+
+    /// <summary>The exit code of a run whose progress is not on the disk.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>Reports progress that could not be saved (as an error on standard error) and gives <see cref="UnsavedExitCode"/>; null when all is saved.</summary>
+    public static int? UnsavedProgress(FilePreferenceStore store)
+    {
+        if (store.IsSaved) return null;
+        Log.Error($"Progress could not be saved to '{store.FilePath}' ({store.LastSaveError ?? "unknown reason"}); " +
+                  $"this run's changes are lost. Check that the folder '{store.Directory}' exists and can be written.");
+        return UnsavedExitCode;
     }
 
     private static void StartAudioDump(World world, string? path)
@@ -62,22 +70,33 @@ public static class Program
 
     private static int RunWindow(World world, IPreferenceStore store, LaunchOptions options)
     {
-        var window = new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        if (!options.Showcase)
+        {
+            GameBootstrap.Start(world, store, options: options.Game);
+            DesktopSettings.LoadDesktopSettings();
+        }
+        var window = WindowFromSettings(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         var host = new DesktopHost(world, window);
         if (options.Showcase) Showcase.Build(world, host);
-        else StartGame(world, store, options);
-        return host.Run(store.Flush);
+        return host.Run(() =>
+        {
+            RememberWindow(world);
+            store.Flush();
+        });
     }
 
-    private static void StartGame(World world, IPreferenceStore store, LaunchOptions options)
+    // The window opens where it was last closed, at the size it had, within sane limits.
+    private static WindowOptions WindowFromSettings(WindowOptions window)
     {
-        GameBootstrap.Start(world, store);
-        if (options.TestLevel)
-        {
-            var testLevel = world.CreateObject("Test Level");
-            testLevel.AddComponent<TestLevelStarter>();
-            testLevel.AddComponent<RoundCommentary>();
-        }
+        if (DesktopSettings.WindowWidth is not int w || DesktopSettings.WindowHeight is not int h || w < 640 || h < 360 || w > 16384 || h > 16384)
+            return window;
+        return window with { Width = w, Height = h, X = DesktopSettings.WindowX, Y = DesktopSettings.WindowY };
+    }
+
+    private static void RememberWindow(World world)
+    {
+        var w = world.Window;
+        if (w.HasBounds) DesktopSettings.SetWindowBounds(w.X, w.Y, w.Width, w.Height);
     }
 
     private static int RunHeadless(World world, IPreferenceStore store, LaunchOptions options)
@@ -88,7 +107,10 @@ public static class Program
             Console.Error.WriteLine("--showcase needs the window.");
             return 2;
         }
-        StartGame(world, store, options);
+        // Without a window nothing is gained by starting before the sounds are ready, and waiting
+        // keeps a seeded run (and its audio dump) the same from one run to the next.
+        _ = GameSoundBank.Shared;
+        GameBootstrap.Start(world, store, options: options.Game);
         new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
         store.Flush();
         return 0;

@@ -23,6 +23,10 @@ public sealed class InputLayer : IWindowLayer
     {
         var input = world.Input;
         var s = input.Script;
+        // Presses in the library's queue: a key pressed and released inside one frame is in it
+        // even though neither state poll saw it down.
+        int queued;
+        while ((queued = (int)RL.GetKeyPressed()) != 0) s.SetKey((Key)queued, true);
         foreach (var key in Keys)
         {
             var k = (Raylib_cs.KeyboardKey)(int)key;
@@ -73,9 +77,11 @@ public sealed class InputLayer : IWindowLayer
             for (var b = 1; b <= 17; b++) s.SetGamepadButton(i, (GamepadButton)b, RL.IsGamepadButtonDown(i, (Raylib_cs.GamepadButton)b));
         }
 
-        if (input.CursorLocked != _cursorLocked)
+        // A window without focus never keeps the cursor.
+        var locked = input.CursorLocked && RL.IsWindowFocused();
+        if (locked != _cursorLocked)
         {
-            _cursorLocked = input.CursorLocked;
+            _cursorLocked = locked;
             if (_cursorLocked) RL.DisableCursor();
             else RL.EnableCursor();
         }

@@ -1,11 +1,10 @@
-using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 
 namespace EmberChase.Engine.Raylib;
+
 /// <summary>The layer's GPU cache: meshes, materials and view targets uploaded once, again only
 /// when their source changes, and freed when nobody drew them for a while.</summary>
 public sealed unsafe partial class SceneLayer

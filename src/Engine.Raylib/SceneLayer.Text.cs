@@ -1,11 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
-using RMesh = Raylib_cs.Mesh;
 
 namespace EmberChase.Engine.Raylib;
+
 /// <summary>World texts (name tags): glyph layout along the text's own axes, drawn as textured quads.</summary>
 public sealed unsafe partial class SceneLayer
 {

@@ -88,6 +88,26 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
             }
         }
         SetClip(false, default);
+        DrawFocusRing(world);
+    }
+
+    // A pulsing ring round the control the keyboard or gamepad acts on, over everything.
+    private void DrawFocusRing(World world)
+    {
+        var ui = world.UI;
+        if (!ui.FocusVisible || ui.Focused is not { } focused || !ui.CanFocus(focused)) return;
+        var rect = focused.RectTransform;
+        var s = MathF.Min(rect.PixelScale.X, rect.PixelScale.Y);
+        var width = MathF.Max(2f, ui.Theme.FocusRingWidth * s);
+        var pad = width * 1.5f;
+        var r = rect.ScreenRect;
+        var ring = new UiRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var corner = (focused.TargetGraphic as Image)?.CornerRadius ?? 0f;
+        var radius = MathF.Min(corner * s + pad, MathF.Min(ring.Width, ring.Height) * 0.5f);
+        var pulse = 0.7f + 0.3f * MathF.Sin(world.Time.Time * 6f);
+        StrokeRounded(ring, radius, width + 4f, new Color(1f, 1f, 1f, 0.9f));
+        StrokeRounded(new UiRect(ring.X + 2f, ring.Y + 2f, ring.Width - 4f, ring.Height - 4f), MathF.Max(0f, radius - 2f), width,
+            ui.Theme.FocusRing.WithAlpha(pulse));
     }
 
     // Clipping

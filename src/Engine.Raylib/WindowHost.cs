@@ -8,6 +8,9 @@ public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the system place it. Ignored when it is off every monitor.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
     public string Title { get; init; } = "Ember Chase";
     /// <summary>Frames to run; 0 runs until the window is closed.</summary>
     public int Frames { get; init; }
@@ -128,6 +131,7 @@ public sealed class WindowHost
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        PlaceWindow();
         SetTargetFPS(Math.Max(0, Options.TargetFps));
         foreach (var layer in _layers) Guard(layer, "Load", l => l.Load(World));
 
@@ -163,8 +167,7 @@ public sealed class WindowHost
             // A window closed by the user still gets its final picture when one was asked for.
             if (closing && screenshot is null) break;
 
-            if (IsKeyPressed(KeyboardKey.F11) || ((IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)) && IsKeyPressed(KeyboardKey.Enter)))
-                ToggleBorderlessWindowed();
+            FollowWindowControl();
 
             for (var i = 0; i < _layers.Count; i++)
             {
@@ -175,6 +178,10 @@ public sealed class WindowHost
 
             World.SetFocus(IsWindowFocused());
             World.Frame(Options.FixedDelta > 0f ? Options.FixedDelta : GetFrameTime());
+            // Read from the world's input, which also catches a tap shorter than a frame.
+            var input = World.Input;
+            if (input.WasPressed(Key.F11) || (input.IsAltHeld && (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter))))
+                World.Window.Fullscreen = !World.Window.Fullscreen;
 
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -197,6 +204,42 @@ public sealed class WindowHost
             last = now;
             if (isLast) break;
         }
+    }
+
+    private bool _fullscreen;
+
+    // The game asks for fullscreen through World.Window; the windowed place is reported back so it can be remembered.
+    private void FollowWindowControl()
+    {
+        var control = World.Window;
+        if (control.Fullscreen != _fullscreen)
+        {
+            ToggleBorderlessWindowed();
+            _fullscreen = control.Fullscreen;
+        }
+        if (_fullscreen) return;
+        var position = GetWindowPosition();
+        control.X = (int)position.X;
+        control.Y = (int)position.Y;
+        control.Width = GetScreenWidth();
+        control.Height = GetScreenHeight();
+        control.HasBounds = true;
+    }
+
+    private void PlaceWindow()
+    {
+        if (Options.X is not int x || Options.Y is not int y) return;
+        // A place remembered on a monitor that is gone would open the window out of sight.
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            var origin = GetMonitorPosition(m);
+            if (x >= origin.X - 40 && y >= origin.Y && x < origin.X + GetMonitorWidth(m) - 120 && y < origin.Y + GetMonitorHeight(m) - 80)
+            {
+                SetWindowPosition(x, y);
+                return;
+            }
+        }
+        Log.Info($"The remembered window place ({x}, {y}) is off every monitor; the system places the window.");
     }
 
     /// <summary>Reads the back buffer before it is presented; TakeScreenshot mangles absolute paths.</summary>

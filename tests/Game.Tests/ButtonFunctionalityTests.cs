@@ -58,4 +58,27 @@ public sealed class ButtonFunctionalityTests
         Assert.Equal(["sfx OnButtonHit", "haptic OnButtonClick", "sfx OnButtonHit", "haptic OnButtonClick"], order);
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
+
+    [Fact]
+    public void ABouncingButtonShakesUpAndDownAfterASecondAndSettlesBackEachTime()
+    {
+        var (button, feedback) = MakeButton(dynamic: false);
+        feedback.animationType = ButtonFunctionality.AnimationType.Bounce;
+        feedback.scaleFactor = 12f;
+        feedback.isDynamic = true;
+        var rect = button.RectTransform;
+        rect.AnchoredPosition = new Vector2(40f, 20f);
+        var ys = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            _host.Step();
+            Assert.Equal(40f, rect.AnchoredPosition.X);
+            ys.Add(rect.AnchoredPosition.Y);
+        }
+        // Still for the first second, then a vertical shake of the anchored position that fades out by the end of each cycle.
+        Assert.All(ys.Take(18), y => Assert.Equal(20f, y));
+        Assert.Contains(ys.Skip(20).Take(10), y => MathF.Abs(y - 20f) > 2f);
+        foreach (var end in new[] { 30, 40, 50 }) Assert.InRange(ys[end], 19.9f, 20.1f);
+        Assert.Contains(ys.Skip(41).Take(9), y => MathF.Abs(y - 20f) > 2f);
+    }
 }

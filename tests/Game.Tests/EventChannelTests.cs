@@ -102,4 +102,37 @@ public sealed class EventChannelTests
 
         Assert.Equal(["a", "b"], calls);
     }
+
+    private sealed class Listener : Component
+    {
+        public bool Throws;
+        public readonly List<string> Heard = new();
+        protected override void OnEnable() => TagEvents.OnEntityTagged += OnTagged;
+        protected override void OnDisable() => TagEvents.OnEntityTagged -= OnTagged;
+
+        private void OnTagged(TagBehaviour tagger, TagBehaviour tagged)
+        {
+            if (Throws) throw new InvalidOperationException("listener broke");
+            Heard.Add(tagged.Name);
+        }
+    }
+
+    [Fact]
+    public void AHandlerThatThrowsIsReportedOnceAndTheOthersStillHearTheEvent()
+    {
+        using var world = new World(1) { ThrowOnComponentException = false };
+        var first = world.CreateObject("Scoreboard").AddComponent<Listener>(l => l.Throws = true);
+        var second = world.CreateObject("Banner").AddComponent<Listener>();
+        var entity = world.CreateObject("Runner").AddComponent<TagBehaviour>();
+        using var log = Log.Capture();
+
+        TagEvents.RaiseOnEntityTagged(entity, entity);
+
+        Assert.Equal(["Runner"], second.Heard);
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.StartsWith("'Scoreboard' Listener threw in its handler of TagEvents.OnEntityTagged: InvalidOperationException: listener broke", error);
+
+        world.ThrowOnComponentException = true;
+        Assert.Throws<InvalidOperationException>(() => TagEvents.RaiseOnEntityTagged(entity, entity));
+    }
 }

@@ -60,7 +60,8 @@ public sealed class GameManagerTests
 
     [Theory]
     [InlineData("Ann\nBob\n", new[] { "", "Ann", "Bob" })]
-    [InlineData("Ann\r\nBob\r\n", new[] { "", "Ann\r", "Bob\r" })]
+    [InlineData("Ann\r\nBob\r\n", new[] { "", "Ann", "Bob" })]
+    [InlineData("\u001b]0;owned\u0007Ann\n\u001b[31mBob 🦍\u200d🔥\u001b[0m", new[] { "[31mBob 🦍\u200d🔥[0m", "]0;ownedAnn" })]
     public void EveryPieceOfTheListIsAName(string text, string[] expected)
     {
         var manager = AddManager(text);
@@ -105,21 +106,25 @@ public sealed class GameManagerTests
         }
     }
 
-    public static TheoryData<WebResult, int, string?, string[]> Downloads => new()
+    // The last column: the warning of a list that is not one, or null for none.
+    public static TheoryData<WebResult, int, string?, string[], string?> Downloads => new()
     {
-        { WebResult.ConnectionError, 0, null, ["Ann", "Bob"] },
-        { WebResult.TimedOut, 0, null, ["Ann", "Bob"] },
-        { WebResult.ProtocolError, 404, "Not found", ["Ann", "Bob"] },
-        { WebResult.DataProcessingError, 200, null, ["Ann", "Bob"] },
-        { WebResult.Success, 200, "Xena\nYuri", ["Xena", "Yuri"] },
-        { WebResult.Success, 200, "Xena\r\nYuri\r\n", ["Xena\r", "Yuri\r", ""] },
-        { WebResult.Success, 200, "", ["Ann", "Bob"] },
-        { WebResult.Success, 200, "\n \r\n\n", ["Ann", "Bob"] },
+        { WebResult.ConnectionError, 0, null, ["Ann", "Bob"], null },
+        { WebResult.TimedOut, 0, null, ["Ann", "Bob"], null },
+        { WebResult.ProtocolError, 404, "Not found", ["Ann", "Bob"], null },
+        { WebResult.DataProcessingError, 200, null, ["Ann", "Bob"], null },
+        { WebResult.Success, 200, "Xena\nYuri", ["Xena", "Yuri"], null },
+        { WebResult.Success, 200, "Xena\r\nYuri\r\n", ["Xena", "Yuri", ""], null },
+        { WebResult.Success, 200, "\u001b[2JXena\nZo\u00eb \ud83e\udd8d", ["[2JXena", "Zo\u00eb \ud83e\udd8d"], null },
+        { WebResult.Success, 200, "", ["Ann", "Bob"], "not a single name" },
+        { WebResult.Success, 200, "\n \r\n\n", ["Ann", "Bob"], "not a single name" },
+        { WebResult.Success, 200, "<!DOCTYPE html>\n<html><body>Sign in to the network</body></html>", ["Ann", "Bob"], "it is a web page" },
+        { WebResult.Success, 200, "Xena\nPlease sign in to continue using this network", ["Ann", "Bob"], "a line of 45 characters" },
     };
 
     [Theory]
     [MemberData(nameof(Downloads))]
-    public void OnlyADownloadWithNamesReplacesTheLocalList(WebResult result, int status, string? body, string[] expected)
+    public void OnlyADownloadThatIsANameListReplacesTheLocalList(WebResult result, int status, string? body, string[] expected, string? warning)
     {
         var transport = new FakeTransport(new WebResponse(result, status, body, null));
         var manager = AddManager("Ann\nBob", g =>
@@ -134,7 +139,8 @@ public sealed class GameManagerTests
         Assert.Equal(expected, manager.botNamesList);
         Assert.Equal(expected, manager.cachedBotNamesList);
         Assert.Equal([(new Uri("https://names.test/EnemyNames.txt"), TimeSpan.FromSeconds(3))], transport.Requests);
-        Assert.DoesNotContain(log.Records, r => r.Level != LogLevel.Info);
+        if (warning is null) Assert.DoesNotContain(log.Records, r => r.Level != LogLevel.Info);
+        else Assert.Contains(warning, Assert.Single(log.Records, r => r.Level != LogLevel.Info).Message);
     }
 
     [Fact]

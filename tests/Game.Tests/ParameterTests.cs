@@ -79,6 +79,29 @@ public sealed class ParameterTests
     }
 
     [Fact]
+    public void DesktopSettingsKeepTheirKeysAndABrokenVolumeLoadsWithinRange()
+    {
+        DesktopSettings.MusicVolume = 0.25f;
+        DesktopSettings.EffectsVolume = 7f;
+        DesktopSettings.Fullscreen = true;
+        DesktopSettings.InvertLookY = true;
+        DesktopSettings.SetWindowBounds(30, 40, 1024, 600);
+        Assert.Equal(0.25f, _store.GetFloat("MusicVolume"));
+        Assert.Equal(1f, _store.GetFloat("EffectsVolume"));
+        Assert.Equal((1, 1), (_store.GetInt("Fullscreen"), _store.GetInt("InvertLookY")));
+        Assert.Equal((30, 40, 1024, 600), (_store.GetInt("WindowX"), _store.GetInt("WindowY"), _store.GetInt("WindowWidth"), _store.GetInt("WindowHeight")));
+
+        _store.SetFloat("MusicVolume", float.NaN);
+        GameStatics.ResetAll();
+        GamePrefs.store = _store;
+        Assert.Null(DesktopSettings.WindowWidth);
+        GameParameters.LoadGameData();
+        Assert.Equal((1f, 1f), (DesktopSettings.MusicVolume, DesktopSettings.EffectsVolume));
+        Assert.True(DesktopSettings.Fullscreen && DesktopSettings.InvertLookY);
+        Assert.Equal((30, 40, 1024, 600), (DesktopSettings.WindowX, DesktopSettings.WindowY, DesktopSettings.WindowWidth, DesktopSettings.WindowHeight));
+    }
+
+    [Fact]
     public void LoadingRunsNoSetterLogic()
     {
         _store.SetInt("TotalCoins", 40);
@@ -111,6 +134,34 @@ public sealed class ParameterTests
 
         Assert.Equal(expectedScene, LevelParameters.currentLevel);
         Assert.Equal(storedScene, _store.GetInt("CurrentLevel"));
+    }
+
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MinValue, 14)]
+    public void AStoredLevelBelowOneStartsTheFirstLevelWithOneWarningAndTheStoreKeepsIt(int shown, int storedScene)
+    {
+        _store.SetInt("CurrentToShowLevel", shown);
+        _store.SetInt("CurrentLevel", storedScene);
+        using var log = Log.Capture();
+
+        GameParameters.LoadGameData();
+
+        Assert.Equal((1, 1), (LevelParameters.currentLevelToShow, LevelParameters.currentLevel));
+        Assert.Contains($"stored level number {shown} is below 1", Assert.Single(log.Lines(LogLevel.Warning)));
+        Assert.Equal((shown, storedScene), (_store.GetInt("CurrentToShowLevel"), _store.GetInt("CurrentLevel")));
+    }
+
+    [Fact]
+    public void ThePlayerNameLosesItsControlCharactersWhenLoadedAndWhenSet()
+    {
+        _store.SetString("PlayerName", "\u001b[31mAda\u0007 🦍");
+        GameParameters.LoadGameData();
+        Assert.Equal("[31mAda 🦍", PlayerParameters.playerName);
+
+        PlayerParameters.playerName = "Bo\r\nb";
+        Assert.Equal(("Bob", "Bob"), (PlayerParameters.playerName, _store.GetString("PlayerName")));
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class SceneControllerTests
         _host.StepSeconds(0.25f);
         Assert.True(controller.sceneFade!.ActiveSelf);
         Assert.InRange(controller.sceneFadeImage!.Alpha, 0.5f, 1f);
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 120));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 120);
 
         Assert.Equal(5, LoadedLevel());
         Assert.NotSame(before, _world.Scenes.GetSceneByBuildIndex(5));
@@ -66,7 +66,7 @@ public sealed class SceneControllerTests
         using var log = Log.Capture();
         FiniteStateMachine.UpdateGameState(GameState.LEVEL_INITIALIZE);
         Assert.Contains("NULL Level Result", log.Lines(LogLevel.Error));
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 120));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 120);
         Assert.Equal(3, LoadedLevel());
     }
 
@@ -76,7 +76,7 @@ public sealed class SceneControllerTests
         Start(14);
         FiniteStateMachine.UpdateLevelResult(LevelResult.LEVEL_COMPLETE);
         FiniteStateMachine.UpdateGameState(GameState.LEVEL_INITIALIZE);
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 120));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 120);
         Assert.Equal(1, LoadedLevel());
         Assert.Equal(1, _store.GetInt("CurrentLevel"));
     }

@@ -22,7 +22,7 @@ internal static class StaticState
     /// What outlives a world on purpose, once per process: lazily built meshes and read files, a
     /// process-exit hook. Everything else must be back at its start when the world is gone.
     /// </summary>
-    private static readonly HashSet<string> Caches = ["PickupModels.s_coin", "PlayerTuning.s_shipped", "AnalyticsLog._exitHooked"];
+    private static readonly HashSet<string> Caches = ["PickupModels._coin", "PlayerTuning._shipped", "AnalyticsLog._exitHooked"];
 
     private static IEnumerable<Type> Types(Assembly assembly) =>
         assembly.GetTypes().Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.ContainsGenericParameters);

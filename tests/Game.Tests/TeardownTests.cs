@@ -10,7 +10,7 @@ public sealed class TeardownTests
     public TeardownTests() => GameStatics.ResetAll();
 
     [Fact]
-    public void Disposing_the_world_after_a_round_leaves_no_handler_and_every_static_at_its_start()
+    public void DisposingTheWorldAfterARoundLeavesNoHandlerAndEveryStaticAtItsStart()
     {
         var game = new LevelGame(seed: 7, level: 2);
         game.PlayRound();

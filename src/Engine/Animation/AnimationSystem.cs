@@ -49,7 +49,7 @@ public sealed class AnimationSystem : IWorldSystem
             }
             catch (Exception ex) when (!World.ThrowOnComponentException)
             {
-                Log.Error($"{animator} threw while animating: {ex}");
+                World.ReportException(animator, "animating", ex);
             }
         }
         if (_holes > 0) Compact();

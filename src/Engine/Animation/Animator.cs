@@ -607,7 +607,7 @@ public sealed class Animator : Component
             }
             catch (Exception ex) when (!World.ThrowOnComponentException)
             {
-                Log.Error($"Animation event '{operation}' of clip '{clip}' on '{Name}' threw: {ex}");
+                World.ReportException(this, $"the animation event '{operation}' of clip '{clip}'", ex);
             }
         }
     }

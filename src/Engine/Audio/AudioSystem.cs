@@ -68,7 +68,14 @@ public sealed class AudioSource : Component
         playing = true;
     }
 
+    /// <summary>Ends playback; a sound cut off mid-clip fades out over a few milliseconds instead of clicking.</summary>
     public void Stop()
+    {
+        if (playing && delayFrames <= 0 && Clip is not null && SceneObject is not null) World.Audio.FadeOutTail(this);
+        End();
+    }
+
+    internal void End()
     {
         playing = false;
         delayFrames = 0;
@@ -117,6 +124,10 @@ public sealed class AudioSystem : IWorldSystem
     private float _master = 1f;
     private bool _warned;
     private WavWriter? _capture;
+    private float _limiterGain = 1f;
+    private const float LimiterCeiling = 0.99f;
+    // About a quarter of a second back to full level.
+    private const float LimiterRelease = 1f / (0.08f * OutputRate);
     private readonly float[] _scratch = new float[2048 * 2];
 
     public AudioSystem(World world) => World = world;
@@ -216,13 +227,22 @@ public sealed class AudioSystem : IWorldSystem
         output.Clear();
         var frames = output.Length / 2;
         for (var i = 0; i < _sources.Count; i++) Run(_sources[i], frames, output);
+        if (_tailCount > 0) RunTails(output);
+        // A pile of sounds (a magnet's worth of coins) is turned down for a moment instead of
+        // clipping: the gain drops at once to keep the peak at the ceiling and comes back gently.
         var master = _master;
-        for (var i = 0; i < output.Length; i++)
+        var gain = _limiterGain;
+        for (var i = 0; i + 1 < output.Length; i += 2)
         {
-            var v = output[i] * master;
-            // Gentle limit so a pile of sounds saturates instead of wrapping.
-            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+            var l = output[i] * master;
+            var r = output[i + 1] * master;
+            gain += (1f - gain) * LimiterRelease;
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (peak * gain > LimiterCeiling) gain = LimiterCeiling / peak;
+            output[i] = Math.Clamp(l * gain, -1f, 1f);
+            output[i + 1] = Math.Clamp(r * gain, -1f, 1f);
         }
+        _limiterGain = gain;
         _capture?.Write(output);
     }
 
@@ -230,7 +250,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         if (!s.playing) return;
         var clip = s.Clip;
-        if (clip is null || clip.FrameCount == 0) { s.Stop(); return; }
+        if (clip is null || clip.FrameCount == 0) { s.End(); return; }
         var start = 0;
         if (s.delayFrames > 0)
         {
@@ -248,7 +268,7 @@ public sealed class AudioSystem : IWorldSystem
             if (pos >= count)
             {
                 if (s.Loop) pos %= count;
-                else { s.Stop(); return; }
+                else { s.End(); return; }
             }
             s.position = pos;
             return;
@@ -264,27 +284,84 @@ public sealed class AudioSystem : IWorldSystem
         {
             if (p >= count)
             {
-                if (!s.Loop) { s.Stop(); return; }
+                if (!s.Loop) { s.End(); return; }
                 p %= count;
             }
-            var i0 = (int)p;
-            var frac = (float)(p - i0);
-            var i1 = i0 + 1 < count ? i0 + 1 : s.Loop ? 0 : i0;
-            float l, r;
-            if (stereo)
-            {
-                l = samples[2 * i0] + (samples[2 * i1] - samples[2 * i0]) * frac;
-                r = samples[2 * i0 + 1] + (samples[2 * i1 + 1] - samples[2 * i0 + 1]) * frac;
-            }
-            else
-            {
-                l = r = samples[i0] + (samples[i1] - samples[i0]) * frac;
-            }
+            Sample(samples, stereo, count, s.Loop, p, out var l, out var r);
             output[2 * i] += l * left;
             output[2 * i + 1] += r * right;
             p += step;
         }
         s.position = p;
+    }
+
+    private static void Sample(float[] samples, bool stereo, int count, bool loop, double p, out float l, out float r)
+    {
+        var i0 = (int)p;
+        var frac = (float)(p - i0);
+        var i1 = i0 + 1 < count ? i0 + 1 : loop ? 0 : i0;
+        if (stereo)
+        {
+            l = samples[2 * i0] + (samples[2 * i1] - samples[2 * i0]) * frac;
+            r = samples[2 * i0 + 1] + (samples[2 * i1 + 1] - samples[2 * i0 + 1]) * frac;
+        }
+        else
+        {
+            l = r = samples[i0] + (samples[i1] - samples[i0]) * frac;
+        }
+    }
+
+    private struct Tail
+    {
+        public AudioClip Clip;
+        public double Position, Step;
+        public float Left, Right;
+        public bool Loop;
+        public int FramesLeft;
+    }
+
+    // Stopped sounds fade over 8 ms; a handful at a time is plenty.
+    private const int TailFrames = OutputRate / 125;
+    private readonly Tail[] _tails = new Tail[16];
+    private int _tailCount;
+
+    internal void FadeOutTail(AudioSource s)
+    {
+        var clip = s.Clip!;
+        if (_tailCount == _tails.Length || s.position >= clip.FrameCount || (!HasDevice && _capture is null)) return;
+        var gain = s.Volume * (s.Bus?.Volume ?? 1f);
+        _tails[_tailCount++] = new Tail
+        {
+            Clip = clip, Position = s.position, Step = s.Pitch * clip.SampleRate / (double)OutputRate,
+            Left = gain * MathF.Min(1f, 1f - s.Pan), Right = gain * MathF.Min(1f, 1f + s.Pan), Loop = s.Loop, FramesLeft = TailFrames,
+        };
+    }
+
+    private void RunTails(Span<float> output)
+    {
+        var frames = output.Length / 2;
+        for (var t = _tailCount - 1; t >= 0; t--)
+        {
+            ref var tail = ref _tails[t];
+            var clip = tail.Clip;
+            var count = clip.FrameCount;
+            var n = Math.Min(frames, tail.FramesLeft);
+            for (var i = 0; i < n; i++)
+            {
+                if (tail.Position >= count)
+                {
+                    if (!tail.Loop) { tail.FramesLeft = 0; break; }
+                    tail.Position %= count;
+                }
+                Sample(clip.Samples, clip.Channels == 2, count, tail.Loop, tail.Position, out var l, out var r);
+                var fade = (tail.FramesLeft - i) / (float)TailFrames;
+                output[2 * i] += l * tail.Left * fade;
+                output[2 * i + 1] += r * tail.Right * fade;
+                tail.Position += tail.Step;
+            }
+            tail.FramesLeft -= n;
+            if (tail.FramesLeft <= 0) _tails[t] = _tails[--_tailCount];
+        }
     }
 }
 

@@ -19,6 +19,12 @@ public sealed record Instrument
     public float LowPassHz { get; init; }
     /// <summary>High-pass cut-off applied to the whole track (0 for none).</summary>
     public float HighPassHz { get; init; }
+    /// <summary>Place in a stereo render: -1 left, 0 centre, 1 right.</summary>
+    public float Pan { get; init; }
+    /// <summary>An echo this many beats after each note (0 for none); in stereo it sounds on the other side.</summary>
+    public float EchoBeats { get; init; }
+    /// <summary>Each echo's level against the one before (0 to 0.9).</summary>
+    public float EchoFeedback { get; init; } = 0.35f;
 }
 
 /// <summary>A sequence of notes for one instrument; times in beats.</summary>
@@ -140,27 +146,85 @@ public sealed class MusicSequence(float bpm)
         return track;
     }
 
-    public AudioClip Render(string name, bool loop = true)
+    /// <summary>
+    /// Renders every track into one clip: mono, or with <paramref name="stereo"/> each track at its
+    /// pan. A loop is exactly the sequence's length, with the tails (releases, echoes) folded onto the start.
+    /// </summary>
+    public AudioClip Render(string name, bool loop = true, bool stereo = false)
     {
         var length = Synth.Frames(LengthSeconds);
         var tails = 0;
         if (!loop)
-            foreach (var t in _tracks) tails = Math.Max(tails, Synth.Frames(t.Instrument.Envelope.Release));
-        var output = new float[length + tails];
-        foreach (var track in _tracks)
+            foreach (var t in _tracks) tails = Math.Max(tails, TailFrames(t.Instrument));
+        var frames = length + tails;
+        var channels = stereo ? 2 : 1;
+        var output = new float[frames * channels];
+        // Tracks render on their own threads (each into its own buffers) and are summed in order,
+        // so the result is the same on any machine.
+        var dry = new float[_tracks.Count][];
+        var wet = new float[]?[_tracks.Count];
+        Parallel.For(0, _tracks.Count, t =>
         {
-            var buffer = new float[output.Length + Synth.Frames(track.Instrument.Envelope.Release + 0.05f)];
-            RenderTrack(track, buffer);
+            var track = _tracks[t];
             var inst = track.Instrument;
+            var buffer = new float[frames + TailFrames(inst) + Synth.Frames(0.05f)];
+            RenderTrack(track, buffer);
             if (inst.LowPassHz > 0f) Synth.LowPass(buffer, inst.LowPassHz);
             if (inst.HighPassHz > 0f) Synth.HighPass(buffer, inst.HighPassHz);
-            for (var i = 0; i < buffer.Length; i++)
+            dry[t] = buffer;
+            wet[t] = Echo(buffer, inst);
+        });
+        for (var t = 0; t < _tracks.Count; t++)
+        {
+            var pan = stereo ? Math.Clamp(_tracks[t].Instrument.Pan, -1f, 1f) : 0f;
+            Add(output, dry[t], channels, length, frames, loop, pan);
+            if (wet[t] is { } echo) Add(output, echo, channels, length, frames, loop, stereo ? (pan == 0f ? 0.5f : -pan) : 0f);
+        }
+        return new AudioClip(name, output, channels);
+    }
+
+    private int TailFrames(Instrument inst)
+    {
+        var frames = Synth.Frames(inst.Envelope.Release);
+        if (inst.EchoBeats > 0f)
+        {
+            // Until the echoes are down to a thousandth.
+            var feedback = Math.Clamp(inst.EchoFeedback, 0.01f, 0.9f);
+            var repeats = (int)MathF.Ceiling(MathF.Log(0.001f) / MathF.Log(feedback));
+            frames += Synth.Frames(inst.EchoBeats * BeatSeconds) * repeats;
+        }
+        return frames;
+    }
+
+    // The echoes alone: each one the delay after the sound (or echo) before it, a feedback lower.
+    private float[]? Echo(float[] dry, Instrument inst)
+    {
+        if (inst.EchoBeats <= 0f) return null;
+        var delay = Synth.Frames(inst.EchoBeats * BeatSeconds);
+        if (delay <= 0) return null;
+        var feedback = Math.Clamp(inst.EchoFeedback, 0f, 0.9f);
+        var wet = new float[dry.Length];
+        for (var i = delay; i < wet.Length; i++) wet[i] = feedback * (dry[i - delay] + wet[i - delay]);
+        return wet;
+    }
+
+    private static void Add(float[] output, float[] buffer, int channels, int length, int frames, bool loop, float pan)
+    {
+        var left = MathF.Min(1f, 1f - pan);
+        var right = MathF.Min(1f, 1f + pan);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            int at;
+            if (i < frames) at = i;
+            else if (loop && length > 0) at = i % length;
+            else break;
+            if (channels == 1) output[at] += buffer[i];
+            else
             {
-                if (i < output.Length) output[i] += buffer[i];
-                else if (loop && length > 0) output[i % length] += buffer[i];
+                output[2 * at] += buffer[i] * left;
+                output[2 * at + 1] += buffer[i] * right;
             }
         }
-        return new AudioClip(name, output);
     }
 
     private void RenderTrack(Track track, float[] buffer)

@@ -80,6 +80,8 @@ public static class Synth
     }
 
     /// <summary>Adds <paramref name="tone"/> into <paramref name="destination"/> from its first sample.</summary>
+    // Made once at start-up on cold code: compiled fully optimised at once, not after warming up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void RenderInto(Span<float> destination, Tone tone, float gain = 1f)
     {
         var held = MathF.Max(0f, tone.Duration);
@@ -92,13 +94,21 @@ public static class Synth
         var noise = (uint)(tone.Seed == 0 ? 1 : tone.Seed) * 2654435761u;
         var noiseValue = 0f;
         var noisePhase = 1.0;
+        // With no sustain a note has died away by the end of its decay: nothing to render after that.
+        var env = tone.Envelope;
+        if (env.Sustain <= 0f && held > env.Attack + env.Decay)
+            n = Math.Min(n, Frames(MathF.Max(0f, env.Attack) + MathF.Max(0f, env.Decay)) + 1);
+        var vibrato = tone.VibratoDepth != 0f && tone.VibratoRate > 0f;
+        var vibratoFactor = 1f;
         const float dt = 1f / SampleRate;
         for (var i = 0; i < n; i++)
         {
             var t = i * dt;
             var freq = f0 == f1 ? f0 : f0 * MathF.Pow(f1 / f0, MathF.Min(1f, held <= 0f ? 1f : t / held));
-            if (tone.VibratoDepth != 0f && tone.VibratoRate > 0f)
-                freq *= MathF.Pow(2f, tone.VibratoDepth * MathF.Sin(2f * MathF.PI * tone.VibratoRate * t) / 12f);
+            // Vibrato is slow: its pitch factor is refreshed every 16 samples (a third of a millisecond).
+            if (vibrato && (i & 15) == 0)
+                vibratoFactor = MathF.Pow(2f, tone.VibratoDepth * MathF.Sin(2f * MathF.PI * tone.VibratoRate * t) / 12f);
+            freq *= vibratoFactor;
             var inc = freq / SampleRate;
             float s;
             switch (tone.Waveform)
@@ -158,6 +168,7 @@ public static class Synth
     }
 
     /// <summary>One-pole low-pass filter, in place.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float[] LowPass(float[] samples, float cutoffHz)
     {
         var a = OnePole(cutoffHz);
@@ -171,6 +182,7 @@ public static class Synth
     }
 
     /// <summary>One-pole high-pass filter, in place.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float[] HighPass(float[] samples, float cutoffHz)
     {
         var a = OnePole(cutoffHz);

@@ -90,7 +90,7 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-public sealed class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     private readonly object _gate = new();
 
@@ -104,8 +104,9 @@ public sealed class ConsoleLogSink : ILogSink
         };
         lock (_gate)
         {
-            var writer = record.Level == LogLevel.Error ? Console.Error : Console.Out;
-            writer.WriteLine(prefix + record.Message);
+            var writer = record.Level == LogLevel.Error ? errors ?? Console.Error : output ?? Console.Out;
+            // Text from files and servers must not drive the terminal or fake a line of its own.
+            writer.WriteLine(prefix + TextSafety.EscapeControlCharacters(record.Message));
         }
     }
 }

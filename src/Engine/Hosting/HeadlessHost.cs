@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace EmberChase.Engine;
 
 /// <summary>The frame loop without a window: a fixed delta per frame. Tests and benchmarks use it.</summary>
@@ -27,6 +29,16 @@ public sealed class HeadlessHost(World world, float frameDelta = 1f / 60f)
             Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; when it does not within
+    /// <paramref name="maxFrames"/>, throws naming the wait (by default the condition as written).
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, int maxFrames = 100_000, [CallerArgumentExpression(nameof(condition))] string? wait = null)
+    {
+        if (!StepUntil(condition, maxFrames))
+            throw new TimeoutException($"Waited {maxFrames} frames ({maxFrames * FrameDelta:0.##} s) for {wait}; it never happened.");
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameDelta - 1e-4f));

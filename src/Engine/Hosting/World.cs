@@ -56,7 +56,7 @@ public sealed partial class World
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Tests set this so a component's exception fails them instead of being logged.</summary>
-    public bool ThrowOnComponentException { get; set; }
+    public bool ThrowOnComponentException { get; set; } = ThrowOnComponentExceptionByDefault;
 
     public int ObjectCount => _objectCount;
     public int UpdatingComponentCount => Lifecycle.Updates.LiveCount;
@@ -86,19 +86,19 @@ public sealed partial class World
         while (Time.TryBeginFixedStep())
         {
             Lifecycle.RunUpdates(Lifecycle.FixedUpdates, HookMask.FixedUpdate);
-            for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep();
+            RunSystems(SystemPhase.FixedStep);
             Time.EndFixedStep();
             Lifecycle.RunPendingStarts();
         }
-        for (var i = 0; i < _systems.Count; i++) _systems[i].BeforeUpdate();
+        RunSystems(SystemPhase.BeforeUpdate);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates(Lifecycle.Updates, HookMask.Update);
-        for (var i = 0; i < _systems.Count; i++) _systems[i].AfterUpdate();
+        RunSystems(SystemPhase.AfterUpdate);
         Scenes.Tick();
         Scheduler.Tick();
-        for (var i = 0; i < _systems.Count; i++) _systems[i].AfterRoutines();
+        RunSystems(SystemPhase.AfterRoutines);
         Lifecycle.RunUpdates(Lifecycle.LateUpdates, HookMask.LateUpdate);
-        for (var i = 0; i < _systems.Count; i++) _systems[i].AfterLateUpdate();
+        RunSystems(SystemPhase.AfterLateUpdate);
         FlushDestroys();
         Lifecycle.Compact();
         Time.EndFrame();

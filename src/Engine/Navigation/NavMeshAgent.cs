@@ -449,7 +449,7 @@ public sealed class NavMeshAgent : Component
         }
         catch (Exception ex) when (!World.ThrowOnComponentException)
         {
-            Log.Error($"Navigation: the off-mesh link handler of '{Name}' threw: {ex}");
+            World.ReportException(this, "its off-mesh link handler", ex);
         }
         if (body is null) return;
         // The routine belongs to the component that handles the link, so it ends with it.
@@ -457,6 +457,14 @@ public sealed class NavMeshAgent : Component
         if (owner is null || owner.IsDestroyed) owner = this;
         _linkHandled = true;
         _linkRoutine = owner.StartRoutine(body);
+    }
+
+    internal void StopAfterFault()
+    {
+        _enterLink = false;
+        _velocity = Vector3.Zero;
+        candidate = _position;
+        push = Vector3.Zero;
     }
 
     private void LeaveLink()

@@ -58,15 +58,34 @@ public sealed class NavigationSystem : IWorldSystem
         try
         {
             var count = _agents.Count;
-            for (var i = 0; i < count; i++) _agents[i]?.Simulate(deltaTime);
+            for (var i = 0; i < count; i++)
+            {
+                var agent = _agents[i];
+                if (agent is null) continue;
+                try { agent.Simulate(deltaTime); }
+                catch (Exception ex) when (!_world.ThrowOnComponentException) { Fault(agent, ex); }
+            }
             if (SeparationEnabled) Separate(count);
-            for (var i = 0; i < count; i++) _agents[i]?.Finish(deltaTime);
+            for (var i = 0; i < count; i++)
+            {
+                var agent = _agents[i];
+                if (agent is null) continue;
+                try { agent.Finish(deltaTime); }
+                catch (Exception ex) when (!_world.ThrowOnComponentException) { Fault(agent, ex); }
+            }
         }
         finally
         {
             _updating = false;
             Compact();
         }
+    }
+
+    // A failing agent stops where it is; the others go on.
+    private void Fault(NavMeshAgent agent, Exception ex)
+    {
+        agent.StopAfterFault();
+        _world.ReportException(agent, "moving", ex);
     }
 
     internal void Register(NavMeshAgent agent)

@@ -404,7 +404,7 @@ public sealed class CharacterController : Collider
                 }
                 catch (Exception ex) when (!World.ThrowOnComponentException)
                 {
-                    Log.Error($"{c} threw in OnControllerHit: {ex}");
+                    World.ReportException(c, "OnControllerHit", ex);
                 }
             }
         }

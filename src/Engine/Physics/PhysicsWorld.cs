@@ -329,7 +329,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             catch (Exception ex) when (!_world.ThrowOnComponentException)
             {
-                Log.Error($"{c} threw in {(enter ? "OnTriggerEnter" : "OnTriggerExit")}: {ex}");
+                _world.ReportException(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex);
             }
         }
     }

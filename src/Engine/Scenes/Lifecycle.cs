@@ -106,7 +106,7 @@ internal sealed class Lifecycle
             }
             catch (Exception ex) when (!_world.ThrowOnComponentException)
             {
-                Log.Error($"{c} threw in {which}: {ex}");
+                _world.ReportException(c, which == HookMask.Update ? "Update" : which == HookMask.FixedUpdate ? "FixedUpdate" : "LateUpdate", ex);
             }
         }
     }
@@ -126,7 +126,7 @@ internal sealed class Lifecycle
         }
         catch (Exception ex) when (!_world.ThrowOnComponentException)
         {
-            Log.Error($"{c} threw in {name}: {ex}");
+            _world.ReportException(c, name, ex);
         }
     }
 }

@@ -107,7 +107,7 @@ public sealed class Scheduler
             }
             catch (Exception ex) when (!_world.ThrowOnComponentException)
             {
-                Log.Error($"{e.Owner} threw in invoked {e.Operation}: {ex}");
+                _world.ReportException(e.Owner, "the timed call " + e.Operation, ex);
             }
         }
         var write = 0;
@@ -171,7 +171,7 @@ public sealed class Scheduler
         }
         catch (Exception ex) when (!_world.ThrowOnComponentException)
         {
-            Log.Error($"Routine of {r.Owner} threw: {ex}");
+            _world.ReportException(r.Owner, "a routine", ex);
             Stop(r);
         }
     }

@@ -46,6 +46,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     // Guarded by _ioLock.
     private bool _failing;
+    private string? _lastSaveError;
     // A backup that could not be read nor moved aside may still hold the player's data.
     private bool _protectBackup;
 
@@ -76,6 +77,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     public string FilePath { get; }
     public string BackupPath { get; }
     public PreferenceSource LoadedFrom { get; }
+
+    /// <summary>Why the last save failed, while saving keeps failing; null once a save succeeds.</summary>
+    public string? LastSaveError
+    {
+        get { lock (_ioLock) return _lastSaveError; }
+    }
 
     /// <summary>True when every change so far is on the disk.</summary>
     public bool IsSaved
@@ -235,6 +242,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             }
             catch (Exception ex)
             {
+                _lastSaveError = ex.Message;
                 if (!_failing)
                 {
                     _failing = true;
@@ -243,6 +251,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                 return false;
             }
             lock (_gate) _savedVersion = version;
+            _lastSaveError = null;
             if (_failing)
             {
                 _failing = false;

@@ -9,6 +9,7 @@ namespace EmberChase.Engine;
 public interface IFileSystem
 {
     bool FileExists(string path);
+    /// <summary>The bytes of a regular file of at most <see cref="PhysicalFileSystem.MaxReadBytes"/>; anything else throws <see cref="IOException"/>.</summary>
     byte[] ReadAllBytes(string path);
     /// <summary>Creates a file that must not exist yet.</summary>
     IWritableFile CreateNew(string path);
@@ -37,9 +38,28 @@ public sealed class PhysicalFileSystem : IFileSystem
     private const int EINVAL = 22;
     private static bool _directorySyncUnavailable;
 
+    /// <summary>Far above any preference file; a bigger one is not ours.</summary>
+    public const int MaxReadBytes = 16 * 1024 * 1024;
+
     public bool FileExists(string path) => File.Exists(path);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path)
+    {
+        // Opening a pipe waits for a writer and a device never ends: look before opening. Pipes and
+        // devices report a size of 0 through the file system, as do links to them once followed.
+        var target = File.ResolveLinkTarget(path, returnFinalTarget: true) is { } link ? link.FullName : path;
+        var info = new FileInfo(target);
+        if (!info.Exists) throw new FileNotFoundException($"'{path}' leads to nothing that exists.", path);
+        var length = info.Length;
+        if (length == 0) throw new IOException("it is empty or not a regular file");
+        if (length > MaxReadBytes) throw new IOException($"it holds {length} bytes, more than the {MaxReadBytes} a preference file may");
+        using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        // No further than the size looked at, however the file changes meanwhile.
+        var buffer = new byte[length];
+        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read < buffer.Length) Array.Resize(ref buffer, read);
+        return buffer;
+    }
 
     public IWritableFile CreateNew(string path) =>
         new DiskFile(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1));

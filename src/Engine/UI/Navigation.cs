@@ -16,6 +16,7 @@ public sealed class FocusScope : Component
     public Selectable? FirstSelected { get; set; }
 
     internal Selectable? lastFocused;
+    internal Selectable? returnFocus;
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -50,7 +51,7 @@ public sealed partial class UiSystem
     public bool FocusVisible { get; set; } = true;
 
     /// <summary>The scope the focus is kept in this frame, if any.</summary>
-    public FocusScope? TopScope => _topScope;
+    public FocusScope? TopScope => _topScope is { IsActiveAndEnabled: true } ? _topScope : null;
 
     /// <summary>The frame in which Esc or the east button last went to a scope that answered it; game code leaves that press alone.</summary>
     public long CancelConsumedFrame { get; private set; } = -1;
@@ -79,11 +80,8 @@ public sealed partial class UiSystem
         if (!_scopes.Contains(s)) _scopes.Add(s);
     }
 
-    internal void UnregisterScope(FocusScope s)
-    {
-        _scopes.Remove(s);
-        if (ReferenceEquals(_topScope, s)) _topScope = null;
-    }
+    // The top scope is let go at the next update, which hands the focus back from it.
+    internal void UnregisterScope(FocusScope s) => _scopes.Remove(s);
 
     private bool LaidOut(RectTransform rect) => rect.LayoutFrame == _layoutCount && rect.ScreenRect.Width > 0.5f && rect.ScreenRect.Height > 0.5f;
 
@@ -115,14 +113,33 @@ public sealed partial class UiSystem
                 top = s;
             }
         }
-        if (ReferenceEquals(top, _topScope)) return;
-        if (_topScope is not null && Focused is not null && IsInside(Focused.Transform, _topScope.Transform)) _topScope.lastFocused = Focused;
+        if (ReferenceEquals(top, _topScope))
+        {
+            // A panel that grows in has nothing to focus on its first frames.
+            if (_focusPending && top is not null) _focusPending = !TryFocusIn(top, null);
+            return;
+        }
+        var previous = _topScope;
+        if (previous is not null && Focused is not null && IsInside(Focused.Transform, previous.Transform)) previous.lastFocused = Focused;
+        // A scope coming up over the focus remembers it, to hand it back when it goes.
+        if (top is not null && (Focused is null || !IsInside(Focused.Transform, top.Transform))) top.returnFocus = Focused;
         _topScope = top;
-        if (top is null) return;
+        _focusPending = false;
         if (Focused is not null && CanFocus(Focused)) return;
+        if (previous?.returnFocus is { } back && CanFocus(back) && (top?.lastFocused is not { } l || !CanFocus(l))) Focused = back;
+        else if (top is not null) _focusPending = !TryFocusIn(top, previous);
+        else Focused = FirstCandidate();
+    }
+
+    private bool _focusPending;
+
+    private bool TryFocusIn(FocusScope top, FocusScope? previous)
+    {
         if (top.lastFocused is { } last && CanFocus(last)) Focused = last;
+        else if (previous?.returnFocus is { } back && CanFocus(back)) Focused = back;
         else if (top.FirstSelected is { } first && CanFocus(first)) Focused = first;
         else Focused = FirstCandidate();
+        return Focused is not null;
     }
 
     private Selectable? FirstCandidate()
@@ -144,7 +161,13 @@ public sealed partial class UiSystem
     {
         UpdateTopScope();
         if (input.WasPressed(MouseButton.Left) || input.WasPressed(MouseButton.Right)) FocusVisible = false;
-        if (IsTyping) { _heldDirection = null; return; }
+        if (IsTyping)
+        {
+            _heldDirection = null;
+            // Tab leaves a text field for the next control; every other key is the field's.
+            if (!input.WasPressed(Key.Tab)) return;
+            FocusedField!.DeactivateInputField();
+        }
 
         var pad = input.FirstGamepad;
         if (input.WasPressed(Key.Escape) || (pad is not null && pad.WasPressed(GamepadButton.East)))
@@ -209,9 +232,9 @@ public sealed partial class UiSystem
         if (pad.IsHeld(GamepadButton.DPadRight)) return NavigationDirection.Right;
         var stick = pad.LeftStick;
         if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return null;
-        // Stick y grows downwards, like the screen.
+        // Stick y grows upwards.
         if (MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) return stick.X > 0 ? NavigationDirection.Right : NavigationDirection.Left;
-        return stick.Y > 0 ? NavigationDirection.Down : NavigationDirection.Up;
+        return stick.Y > 0 ? NavigationDirection.Up : NavigationDirection.Down;
     }
 
     /// <summary>Tab order: the next (+1) or previous (-1) control, wrapping.</summary>

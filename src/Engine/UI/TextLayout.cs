@@ -100,7 +100,7 @@ public sealed class TextLayout
             var end = nl < 0 ? content.Length : nl;
             var para = content.AsSpan(start, end - start).TrimEnd('\r');
             if (wrap && width > 0f) WrapParagraph(m, content, start, para.Length, size, role, width);
-            else Add(content.Substring(start, para.Length), m.Measure(para, size, role));
+            else Add(Slice(content, start, para.Length), m.Measure(para, size, role));
             if (nl < 0) break;
             start = nl + 1;
         }
@@ -111,7 +111,7 @@ public sealed class TextLayout
         var text = content.AsSpan(start, length);
         if (m.Measure(text, size, role) <= width || length == 0)
         {
-            Add(content.Substring(start, length), m.Measure(text, size, role));
+            Add(Slice(content, start, length), m.Measure(text, size, role));
             return;
         }
         var lineStart = 0;
@@ -145,6 +145,10 @@ public sealed class TextLayout
             lineStart = lineEnd;
         }
     }
+
+    // A one-line text is its own line: no copy (timers change their text every second).
+    private static string Slice(string content, int start, int length) =>
+        start == 0 && length == content.Length ? content : content.Substring(start, length);
 
     private void Add(string line, float width)
     {

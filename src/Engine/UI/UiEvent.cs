@@ -39,7 +39,7 @@ public sealed class UiEvent
             try { list[i](); }
             catch (Exception ex) when (!owner.World.ThrowOnComponentException)
             {
-                Log.Error($"A listener of {owner} failed: {ex}");
+                owner.World.ReportException(owner, "a listener", ex);
             }
         }
     }
@@ -80,7 +80,7 @@ public sealed class UiEvent<T>
             try { list[i](value); }
             catch (Exception ex) when (!owner.World.ThrowOnComponentException)
             {
-                Log.Error($"A listener of {owner} failed: {ex}");
+                owner.World.ReportException(owner, "a listener", ex);
             }
         }
     }

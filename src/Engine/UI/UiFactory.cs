@@ -105,11 +105,11 @@ public static class UiFactory
 
     private static (Color Top, Color Bottom, Color Text) StyleColors(UiTheme t, ButtonStyle style) => style switch
     {
-        ButtonStyle.Secondary => (t.Secondary, t.SecondaryDeep, t.Text),
-        ButtonStyle.Danger => (t.Danger, Color.Lerp(t.Danger, Color.Black, 0.3f), t.Text),
+        ButtonStyle.Secondary => (t.Secondary, t.SecondaryDeep, t.OnAccentText ?? t.Text),
+        ButtonStyle.Danger => (t.Danger, Color.Lerp(t.Danger, Color.Black, 0.3f), t.OnAccentText ?? t.Text),
         ButtonStyle.Gold => (t.Gold, Color.Lerp(t.Gold, t.Accent, 0.55f), t.TextOutline),
         ButtonStyle.Ghost => (Color.Clear, Color.Clear, t.Text),
-        _ => (t.Accent, t.AccentDeep, t.Text),
+        _ => (t.Accent, t.AccentDeep, t.OnAccentText ?? t.Text),
     };
 
     /// <summary>A rounded button with a label and an optional icon left of it.</summary>

@@ -38,6 +38,11 @@ public sealed class UiTheme
     public Color TextMuted { get; set; } = Color.FromHex("#D2B9A8");
     public Color TextShadow { get; set; } = Color.FromHex("#00000099");
     public Color TextOutline { get; set; } = Color.FromHex("#3A1206");
+    /// <summary>Labels on coloured buttons (primary, secondary, danger); the body text colour unless set.</summary>
+    public Color? OnAccentText { get; set; }
+    /// <summary>The ring round the control that has the keyboard and gamepad focus.</summary>
+    public Color FocusRing { get; set; } = Color.FromHex("#FFD23F");
+    public float FocusRingWidth { get; set; } = 6f;
 
     // Fields and controls.
     public Color Field { get; set; } = Color.FromHex("#120B0AE6");

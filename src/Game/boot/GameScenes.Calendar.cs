@@ -26,6 +26,10 @@ public static partial class GameScenes
             d.dayRewardButtons = layout.DayButtons;
             d.coinRewards = coinRewards;
             d.statusText = layout.Status;
+            d.dayClaimed = day =>
+            {
+                if (day < DailyReward.dayCount) layout.Burst.Play(layout.DayButtons[day - 1].RectTransform.AnchoredPosition);
+            };
         });
         for (var k = 0; k < layout.DayButtons.Length; k++)
         {

@@ -15,7 +15,6 @@ public static partial class GameScenes
         var mainCamera = world.CreateObject("Main Camera");
         world.Cameras.OutputTransform = mainCamera.Transform;
         world.Cameras.ObstructionTest ??= CameraObstruction(world);
-        if (AutoplayDriver.enabledAtStart) world.CreateObject("Autoplay").AddComponent<AutoplayDriver>();
     }
 
     /// <summary>How far a camera-sized sphere travels from one point towards another before it meets solid level geometry.</summary>

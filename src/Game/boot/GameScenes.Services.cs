@@ -9,6 +9,7 @@ public static partial class GameScenes
     {
         BuildAudio(world, settings);
         BuildHaptics(world);
+        BuildNotices(world);
         BuildRewardsAndAds(world, settings.ads);
         BuildAnalytics(world, settings.analytics);
     }
@@ -23,7 +24,6 @@ public static partial class GameScenes
 
     private static void BuildAudio(World world, GameSettings settings)
     {
-        var bank = GameSoundBank.Shared;
         var obj = world.CreateObject("AudioManager");
         obj.AddComponent<AudioSource>();
         obj.AddComponent<AudioManager>(a =>
@@ -31,19 +31,8 @@ public static partial class GameScenes
             a.sfxObject = soundEffectTemplate;
             // Longer than the longest effect, so none is cut short.
             a.sfxObjectDestroyTime = 2f;
-            a.LevelComplete = bank.LevelComplete;
-            a.LevelFailed = bank.LevelFailed;
-            a.OnButtonHit = bank.OnButtonHit;
-            a.OnCollectibleHit1 = bank.OnCollectibleHit1;
-            a.OnCollectibleHit2 = bank.OnCollectibleHit2;
-            a.OnJump = bank.OnJump;
-            a.OnPurchaseSuccessful = bank.OnPurchaseSuccessful;
-            a.OnPurchaseFailed = bank.OnPurchaseFailed;
-            a.OnPositiveInteraction = bank.OnPositiveInteraction;
-            a.OnNegativeInteraction = bank.OnNegativeInteraction;
-            a.LobbyMusic = bank.LobbyMusic;
-            a.GameMusic1 = bank.GameMusic1;
-            a.GameMusic2 = bank.GameMusic2;
+            // The window opens while the sounds are still being made; they are taken when ready.
+            a.pendingClips = GameSoundBank.Loading;
         });
     }
 
@@ -59,6 +48,43 @@ public static partial class GameScenes
             h.OnNegativeInteraction = HapticPreset.HeavyImpact;
             h.OnSucessfulPurchase = HapticPreset.Success;
             h.OnFailedPurchase = HapticPreset.Warning;
+        });
+    }
+
+    // The notice, the challenge cards, the controls hint and the tutorial share a canvas above the menus.
+    private static void BuildNotices(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "Notice Canvas", NoticePanels.canvasSortOrder);
+        var root = canvas.SceneObject;
+        var challenge = NoticePanels.BuildChallengeCards(root);
+        var hint = NoticePanels.BuildControlsHint(root);
+        var tutorial = NoticePanels.BuildTutorial(root);
+        var notice = NoticePanels.BuildNotice(root);
+        var menu = root.AddComponent<NoticeMenu>(n =>
+        {
+            n.noticePanel = notice.Panel;
+            n.noticePanelBG = notice.Background;
+        });
+        notice.OkButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
+        notice.CloseButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
+        notice.Scope.OnCancel.AddListener(menu.CloseNoticeButtonClicked);
+        challenge.Root.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = challenge.Cards);
+        root.AddComponent<ChallengeBoard>(b => b.challengeObject = challenge.Root);
+        root.AddComponent<ControlsHint>(h =>
+        {
+            h.hintGroup = hint.Group;
+            h.keyLabels = hint.Keys;
+            h.actionLabels = hint.Actions;
+        });
+        root.AddComponent<TutorialManager>(m =>
+        {
+            m.welcomeMessage = tutorial.Welcome;
+            m.controlsMessage = tutorial.Controls;
+            m.gameplayMessage = tutorial.Gameplay;
+            m.skipButton = tutorial.Skip;
+            m.lookAnimation = tutorial.Look;
+            m.moveAnimation = tutorial.Move;
+            m.jumpAnimation = tutorial.Jump;
         });
     }
 

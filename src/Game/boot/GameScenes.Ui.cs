@@ -137,6 +137,7 @@ public static partial class GameScenes
         // Lobby: the difficulty buttons go to the difficulty manager, which shows the selection borders.
         lobby.modal.close.OnClick.AddListener(a.HideLobbyPanel);
         lobby.modal.scope.OnCancel.AddListener(a.HideLobbyPanel);
+        lobby.modal.scope.FirstSelected = lobby.normal;
         if (world.FindComponent<DifficultyManager>(includeInactive: true) is { } difficulty)
         {
             difficulty.difficultySelectionBorders = lobby.selectionBorders;

@@ -22,12 +22,6 @@ public static partial class GameScenes
         gorillaAd.OnClick.AddListener(ui.OnGorrilaAdButtonClick);
         gorillaAd.OnClick.AddListener(() => AdsManager.instance?.ShowRewardedAd((int)Rewards.PLAYER_START_AS_TAGGER));
         lastRoundScreens = round;
-        if (AutoplayDriver.enabledAtStart)
-            world.CreateObject("Menu Autoplay").AddComponent<MenuAutoplay>(a =>
-            {
-                a.playButton = built.mainMenu.play;
-                a.screens = round;
-            });
     }
 
     /// <summary>What the last main scene built for the round, for tests and the menu autoplay.</summary>

@@ -27,9 +27,6 @@ public static class GameStatics
         DailyRewardData.Reset();
         MystryBox.currentCashReward = -1;
         GameScenes.lastUserInterface = null;
-        GameScenes.levelLayoutOverride = null;
-        OnlookerCamera.followBotAtStart = false;
         GameScenes.lastRoundScreens = null;
-        AutoplayDriver.enabledAtStart = false;
     }
 }

@@ -33,46 +33,26 @@ public static class DesktopSettings
     public static float MusicVolume
     {
         get => _musicVolume;
-        set
-        {
-            _musicVolume = Volume(value);
-            GamePrefs.store.SetFloat(musicVolumeTag, _musicVolume);
-            Changed?.Invoke();
-        }
+        set => Store(ref _musicVolume, musicVolumeTag, value);
     }
 
     /// <summary>0 to 1.</summary>
     public static float EffectsVolume
     {
         get => _effectsVolume;
-        set
-        {
-            _effectsVolume = Volume(value);
-            GamePrefs.store.SetFloat(effectsVolumeTag, _effectsVolume);
-            Changed?.Invoke();
-        }
+        set => Store(ref _effectsVolume, effectsVolumeTag, value);
     }
 
     public static bool Fullscreen
     {
         get => _fullscreen;
-        set
-        {
-            _fullscreen = value;
-            GamePrefs.SetBool(fullscreenTag, value);
-            Changed?.Invoke();
-        }
+        set => Store(ref _fullscreen, fullscreenTag, value);
     }
 
     public static bool InvertLookY
     {
         get => _invertLookY;
-        set
-        {
-            _invertLookY = value;
-            GamePrefs.SetBool(invertLookYTag, value);
-            Changed?.Invoke();
-        }
+        set => Store(ref _invertLookY, invertLookYTag, value);
     }
 
     public static bool ControlsHintShown
@@ -104,6 +84,20 @@ public static class DesktopSettings
         store.SetInt(windowYTag, y);
         store.SetInt(windowWidthTag, width);
         store.SetInt(windowHeightTag, height);
+    }
+
+    private static void Store(ref bool field, string key, bool value)
+    {
+        field = value;
+        GamePrefs.SetBool(key, value);
+        Changed?.Invoke();
+    }
+
+    private static void Store(ref float field, string key, float volume)
+    {
+        field = Volume(volume);
+        GamePrefs.store.SetFloat(key, field);
+        Changed?.Invoke();
     }
 
     private static float Volume(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;

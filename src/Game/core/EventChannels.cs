@@ -4,7 +4,8 @@ namespace EmberChase.Game;
 
 // The static channels every cross-component notification goes through. A C# event can only be
 // invoked by its own class, so each event has a Raise method beside it; a raise with nobody
-// listening does nothing. Components subscribe in OnEnable and remove the same handlers in
+// listening does nothing, and a handler that throws is reported while the others still run
+// (EventRaise). Components subscribe in OnEnable and remove the same handlers in
 // OnDisable, so unloading a scene (or disposing the world) leaves no handler behind.
 
 /// <summary>The ten channels, for whatever has to walk all of them (tests, tools).</summary>
@@ -31,15 +32,15 @@ public static class GameEvents
     public static event Action? LevelFinished;
     public static event Action<LevelResult>? LevelResult;
 
-    public static void RaiseGameStarted() => GameStarted?.Invoke();
-    public static void RaiseTutorial() => Tutorial?.Invoke();
-    public static void RaiseLevelInitialized(int levelToUnload, int levelToLoad) => LevelInitialized?.Invoke(levelToUnload, levelToLoad);
-    public static void RaiseGoToMainMenu() => GoToMainMenu?.Invoke();
-    public static void RaiseGamePaused() => GamePaused?.Invoke();
-    public static void RaiseSearchPlayers() => SearchPlayers?.Invoke();
-    public static void RaiseLevelStarted() => LevelStarted?.Invoke();
-    public static void RaiseLevelFinished() => LevelFinished?.Invoke();
-    public static void RaiseLevelResult(LevelResult levelResult) => LevelResult?.Invoke(levelResult);
+    public static void RaiseGameStarted() => EventRaise.Raise(GameStarted, "GameEvents." + nameof(GameStarted));
+    public static void RaiseTutorial() => EventRaise.Raise(Tutorial, "GameEvents." + nameof(Tutorial));
+    public static void RaiseLevelInitialized(int levelToUnload, int levelToLoad) => EventRaise.Raise(LevelInitialized, levelToUnload, levelToLoad, "GameEvents." + nameof(LevelInitialized));
+    public static void RaiseGoToMainMenu() => EventRaise.Raise(GoToMainMenu, "GameEvents." + nameof(GoToMainMenu));
+    public static void RaiseGamePaused() => EventRaise.Raise(GamePaused, "GameEvents." + nameof(GamePaused));
+    public static void RaiseSearchPlayers() => EventRaise.Raise(SearchPlayers, "GameEvents." + nameof(SearchPlayers));
+    public static void RaiseLevelStarted() => EventRaise.Raise(LevelStarted, "GameEvents." + nameof(LevelStarted));
+    public static void RaiseLevelFinished() => EventRaise.Raise(LevelFinished, "GameEvents." + nameof(LevelFinished));
+    public static void RaiseLevelResult(LevelResult levelResult) => EventRaise.Raise(LevelResult, levelResult, "GameEvents." + nameof(LevelResult));
 }
 
 public static class PlayerEvents
@@ -50,11 +51,11 @@ public static class PlayerEvents
     public static event Action? PlayerGotTagged;
     public static event Action<bool>? PlayerCanMove;
 
-    public static void RaisePlayerInvisible() => PlayerInvisible?.Invoke();
-    public static void RaisePlayerNormal() => PlayerNormal?.Invoke();
-    public static void RaisePlayerStartAsTagger() => PlayerStartAsTagger?.Invoke();
-    public static void RaisePlayerGotTagged() => PlayerGotTagged?.Invoke();
-    public static void RaisePlayerCanMove(bool value) => PlayerCanMove?.Invoke(value);
+    public static void RaisePlayerInvisible() => EventRaise.Raise(PlayerInvisible, "PlayerEvents." + nameof(PlayerInvisible));
+    public static void RaisePlayerNormal() => EventRaise.Raise(PlayerNormal, "PlayerEvents." + nameof(PlayerNormal));
+    public static void RaisePlayerStartAsTagger() => EventRaise.Raise(PlayerStartAsTagger, "PlayerEvents." + nameof(PlayerStartAsTagger));
+    public static void RaisePlayerGotTagged() => EventRaise.Raise(PlayerGotTagged, "PlayerEvents." + nameof(PlayerGotTagged));
+    public static void RaisePlayerCanMove(bool value) => EventRaise.Raise(PlayerCanMove, value, "PlayerEvents." + nameof(PlayerCanMove));
 }
 
 public static class GameplayEvents
@@ -68,18 +69,18 @@ public static class GameplayEvents
     /// <summary>True for a reward box (daily reward), false for one earned by winning.</summary>
     public static event Action<bool>? OpenMystryBox;
 
-    public static void RaiseHitCoin() => HitCoin?.Invoke();
-    public static void RaiseTimerTickUpdate(string timeData) => TimerTickUpdate?.Invoke(timeData);
-    public static void RaiseLastTenSeconds() => LastTenSeconds?.Invoke();
-    public static void RaiseOnAnyItemPickup(Transform itemSpawnPoint) => OnAnyItemPickup?.Invoke(itemSpawnPoint);
-    public static void RaiseOpenMystryBox(bool isReward) => OpenMystryBox?.Invoke(isReward);
+    public static void RaiseHitCoin() => EventRaise.Raise(HitCoin, "GameplayEvents." + nameof(HitCoin));
+    public static void RaiseTimerTickUpdate(string timeData) => EventRaise.Raise(TimerTickUpdate, timeData, "GameplayEvents." + nameof(TimerTickUpdate));
+    public static void RaiseLastTenSeconds() => EventRaise.Raise(LastTenSeconds, "GameplayEvents." + nameof(LastTenSeconds));
+    public static void RaiseOnAnyItemPickup(Transform itemSpawnPoint) => EventRaise.Raise(OnAnyItemPickup, itemSpawnPoint, "GameplayEvents." + nameof(OnAnyItemPickup));
+    public static void RaiseOpenMystryBox(bool isReward) => EventRaise.Raise(OpenMystryBox, isReward, "GameplayEvents." + nameof(OpenMystryBox));
 }
 
 public static class TagEvents
 {
     public static event Action<TagBehaviour, TagBehaviour>? OnEntityTagged;
 
-    public static void RaiseOnEntityTagged(TagBehaviour tagger, TagBehaviour tagged) => OnEntityTagged?.Invoke(tagger, tagged);
+    public static void RaiseOnEntityTagged(TagBehaviour tagger, TagBehaviour tagged) => EventRaise.Raise(OnEntityTagged, tagger, tagged, "TagEvents." + nameof(OnEntityTagged));
 }
 
 /// <summary>Requests from the user interface to the game.</summary>
@@ -90,9 +91,9 @@ public static class UINotificationFrom
     public static event Action<int>? OnSelectItemFromShop;
     public static event Action? ChangePlayerName;
 
-    public static void RaiseChangeSensitivity() => ChangeSensitivity?.Invoke();
-    public static void RaiseOnSelectItemFromShop(int newItemIndex) => OnSelectItemFromShop?.Invoke(newItemIndex);
-    public static void RaiseChangePlayerName() => ChangePlayerName?.Invoke();
+    public static void RaiseChangeSensitivity() => EventRaise.Raise(ChangeSensitivity, "UINotificationFrom." + nameof(ChangeSensitivity));
+    public static void RaiseOnSelectItemFromShop(int newItemIndex) => EventRaise.Raise(OnSelectItemFromShop, newItemIndex, "UINotificationFrom." + nameof(OnSelectItemFromShop));
+    public static void RaiseChangePlayerName() => EventRaise.Raise(ChangePlayerName, "UINotificationFrom." + nameof(ChangePlayerName));
 }
 
 /// <summary>Updates from the game for the user interface.</summary>
@@ -108,20 +109,20 @@ public static class UINotificationTo
     public static event Action<List<TagBehaviour>>? UpdateLeaderboard;
     public static event Action? OnUpdateEconomy;
 
-    public static void RaiseUpdateCoinText(int value) => UpdateCoinText?.Invoke(value);
-    public static void RaiseCurrentCoinText(int value) => CurrentCoinText?.Invoke(value);
-    public static void RaiseUpdateLoadingPlayerText(int currentBotNo, int totalBots) => UpdateLoadingPlayerText?.Invoke(currentBotNo, totalBots);
-    public static void RaiseUpdateTotalTaggedEntities(int totalPlayers, int totalTaggedEntities) => UpdateTotalTaggedEntities?.Invoke(totalPlayers, totalTaggedEntities);
-    public static void RaiseUpdateGameLeaderboard(TagBehaviour playerBehaviour, List<TagBehaviour> leaderboardList) => UpdateGameLeaderboard?.Invoke(playerBehaviour, leaderboardList);
-    public static void RaiseUpdateLeaderboard(List<TagBehaviour> leaderboardList) => UpdateLeaderboard?.Invoke(leaderboardList);
-    public static void RaiseOnUpdateEconomy() => OnUpdateEconomy?.Invoke();
+    public static void RaiseUpdateCoinText(int value) => EventRaise.Raise(UpdateCoinText, value, "UINotificationTo." + nameof(UpdateCoinText));
+    public static void RaiseCurrentCoinText(int value) => EventRaise.Raise(CurrentCoinText, value, "UINotificationTo." + nameof(CurrentCoinText));
+    public static void RaiseUpdateLoadingPlayerText(int currentBotNo, int totalBots) => EventRaise.Raise(UpdateLoadingPlayerText, currentBotNo, totalBots, "UINotificationTo." + nameof(UpdateLoadingPlayerText));
+    public static void RaiseUpdateTotalTaggedEntities(int totalPlayers, int totalTaggedEntities) => EventRaise.Raise(UpdateTotalTaggedEntities, totalPlayers, totalTaggedEntities, "UINotificationTo." + nameof(UpdateTotalTaggedEntities));
+    public static void RaiseUpdateGameLeaderboard(TagBehaviour playerBehaviour, List<TagBehaviour> leaderboardList) => EventRaise.Raise(UpdateGameLeaderboard, playerBehaviour, leaderboardList, "UINotificationTo." + nameof(UpdateGameLeaderboard));
+    public static void RaiseUpdateLeaderboard(List<TagBehaviour> leaderboardList) => EventRaise.Raise(UpdateLeaderboard, leaderboardList, "UINotificationTo." + nameof(UpdateLeaderboard));
+    public static void RaiseOnUpdateEconomy() => EventRaise.Raise(OnUpdateEconomy, "UINotificationTo." + nameof(OnUpdateEconomy));
 }
 
 public static class HapticEvents
 {
     public static event Action<CustomHapticType>? RunHaptic;
 
-    public static void RaiseRunHaptic(CustomHapticType customHaptic) => RunHaptic?.Invoke(customHaptic);
+    public static void RaiseRunHaptic(CustomHapticType customHaptic) => EventRaise.Raise(RunHaptic, customHaptic, "HapticEvents." + nameof(RunHaptic));
 }
 
 public static class AudioEvents
@@ -129,8 +130,8 @@ public static class AudioEvents
     public static event Action<CustomAudioTypes>? PlaySFX;
     public static event Action<CustomMusicTypes>? PlayMusic;
 
-    public static void RaisePlaySFX(CustomAudioTypes customAudioTypes) => PlaySFX?.Invoke(customAudioTypes);
-    public static void RaisePlayMusic(CustomMusicTypes customMusicTypes) => PlayMusic?.Invoke(customMusicTypes);
+    public static void RaisePlaySFX(CustomAudioTypes customAudioTypes) => EventRaise.Raise(PlaySFX, customAudioTypes, "AudioEvents." + nameof(PlaySFX));
+    public static void RaisePlayMusic(CustomMusicTypes customMusicTypes) => EventRaise.Raise(PlayMusic, customMusicTypes, "AudioEvents." + nameof(PlayMusic));
 }
 
 /// <summary>Coins and the coin shop.</summary>
@@ -139,8 +140,8 @@ public static class PurchasingEvents
     public static event Action<int>? OnCoinsGranted;
     public static event Action? OnPurchaseInShop;
 
-    public static void RaiseOnCoinsGranted(int coinAmount) => OnCoinsGranted?.Invoke(coinAmount);
-    public static void RaiseOnPurchaseInShop() => OnPurchaseInShop?.Invoke();
+    public static void RaiseOnCoinsGranted(int coinAmount) => EventRaise.Raise(OnCoinsGranted, coinAmount, "PurchasingEvents." + nameof(OnCoinsGranted));
+    public static void RaiseOnPurchaseInShop() => EventRaise.Raise(OnPurchaseInShop, "PurchasingEvents." + nameof(OnPurchaseInShop));
 }
 
 public static class AdEvents
@@ -148,6 +149,6 @@ public static class AdEvents
     public static event Action<bool>? UpdateBannerAd;
     public static event Action<Rewards>? RewardedAdWatched;
 
-    public static void RaiseUpdateBannerAd(bool canShowBanner) => UpdateBannerAd?.Invoke(canShowBanner);
-    public static void RaiseRewardedAdWatched(Rewards rewardNo) => RewardedAdWatched?.Invoke(rewardNo);
+    public static void RaiseUpdateBannerAd(bool canShowBanner) => EventRaise.Raise(UpdateBannerAd, canShowBanner, "AdEvents." + nameof(UpdateBannerAd));
+    public static void RaiseRewardedAdWatched(Rewards rewardNo) => EventRaise.Raise(RewardedAdWatched, rewardNo, "AdEvents." + nameof(RewardedAdWatched));
 }

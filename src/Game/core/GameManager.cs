@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using EmberChase.Engine;
 
 namespace EmberChase.Game;
@@ -11,6 +12,11 @@ namespace EmberChase.Game;
 public sealed class GameManager : Component
 {
     public static GameManager? instance;
+
+    /// <summary>Longest name (in characters as shown) a downloaded list may hold.</summary>
+    internal const int maxBotNameLength = 24;
+    /// <summary>Most names a downloaded list may hold.</summary>
+    internal const int maxDownloadedNames = 10000;
 
     /// <summary>Time-out of the bot-name download, in seconds.</summary>
     public int maxTimeoutForOnlineList;
@@ -66,8 +72,14 @@ public sealed class GameManager : Component
         if (string.IsNullOrEmpty(botNamesUrl)) yield break;
         var request = WebRequest.Get(botNamesUrl, maxTimeoutForOnlineList, webTransport);
         yield return request;
-        // A list without a single name would leave the bots nameless; keep the local one then.
-        if (request.Succeeded && request.Text is { } text && HasAnyName(text)) SetLocalList(text);
+        if (!request.Succeeded || request.Text is not { } text) yield break;
+        // Any answer of a server is not a name list (a sign-in page of a captive network, say).
+        if (WhyNotANameList(text) is { } why)
+        {
+            Log.Warning($"The bot names downloaded from {botNamesUrl} are not a name list ({why}); the local list stays in use.");
+            yield break;
+        }
+        SetLocalList(text);
     }
 
     /// <summary>A name from the cached list that has not been handed out since the last refill.</summary>
@@ -102,17 +114,33 @@ public sealed class GameManager : Component
 
     public void ResetCachedList() => cachedBotNamesList = new List<string>(botNamesList);
 
-    /// <summary>One name per line of <paramref name="data"/>; no text at all leaves the lists empty.</summary>
+    /// <summary>
+    /// One name per line of <paramref name="data"/>, without control characters (an escape
+    /// sequence must not reach the console or a name tag); no text at all leaves the lists empty.
+    /// </summary>
     public void SetLocalList(string? data)
     {
         botNamesList = data is null ? new List<string>() : StringManager.ConvertToStringList(data);
+        for (var i = 0; i < botNamesList.Count; i++) botNamesList[i] = TextSafety.StripControlCharacters(botNamesList[i]);
         cachedBotNamesList = new List<string>(botNamesList);
     }
 
-    private static bool HasAnyName(string text)
+    /// <summary>Why <paramref name="text"/> is no list of names, or null when it is one.</summary>
+    internal static string? WhyNotANameList(string text)
     {
+        var start = text.AsSpan().TrimStart();
+        if (start.StartsWith("<") || text.Contains("<html", StringComparison.OrdinalIgnoreCase) ||
+            text.Contains("<body", StringComparison.OrdinalIgnoreCase) || text.Contains("<!doctype", StringComparison.OrdinalIgnoreCase))
+            return "it is a web page";
+        var names = 0;
         foreach (var line in text.Split('\n'))
-            if (!string.IsNullOrWhiteSpace(line)) return true;
-        return false;
+        {
+            var name = TextSafety.StripControlCharacters(line).Trim();
+            if (name.Length == 0) continue;
+            if (++names > maxDownloadedNames) return $"more than {maxDownloadedNames} lines";
+            var length = new StringInfo(name).LengthInTextElements;
+            if (length > maxBotNameLength) return $"a line of {length} characters, more than the {maxBotNameLength} of a name";
+        }
+        return names == 0 ? "not a single name" : null;
     }
 }

@@ -1,3 +1,5 @@
+using EmberChase.Engine;
+
 namespace EmberChase.Game;
 
 public static class LevelParameters
@@ -51,6 +53,12 @@ public static class LevelParameters
         if (store.HasKey(currentLevelToShowTag)) _currentLevelToShow = store.GetInt(currentLevelToShowTag, _currentLevelToShow);
         if (store.HasKey(currentLevelTag)) _currentLevel = store.GetInt(currentLevelTag, _currentLevel);
         if (store.HasKey(currentDifficultyModeTag)) _currentDifficultyMode = (DifficultyMode)store.GetInt(currentDifficultyModeTag, (int)_currentDifficultyMode);
+        if (_currentLevelToShow < 1)
+        {
+            // No scene goes with it (a hand-edited file); the store keeps it until the next level advance.
+            Log.Warning($"The stored level number {_currentLevelToShow} is below 1; the game starts from level 1.");
+            _currentLevelToShow = 1;
+        }
         SafetyCheckForLevel();
     }
 

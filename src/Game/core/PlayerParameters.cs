@@ -33,6 +33,8 @@ public static class PlayerParameters
         get => _playerName;
         set
         {
+            // Control characters would reach the console and the name tag.
+            value = TextSafety.StripControlCharacters(value ?? "");
             _playerName = value;
             GamePrefs.store.SetString(playerNameTag, value);
         }
@@ -116,7 +118,7 @@ public static class PlayerParameters
     public static void LoadPlayerParameters()
     {
         var store = GamePrefs.store;
-        if (store.HasKey(playerNameTag)) _playerName = store.GetString(playerNameTag, _playerName);
+        if (store.HasKey(playerNameTag)) _playerName = TextSafety.StripControlCharacters(store.GetString(playerNameTag, _playerName));
         if (store.HasKey(moveSensTag)) _moveSens = store.GetFloat(moveSensTag, _moveSens);
         if (store.HasKey(lookSensTag)) _lookSens = store.GetFloat(lookSensTag, _lookSens);
         if (store.HasKey(vibrationPrefTag)) _vibrationPref = store.GetInt(vibrationPrefTag, _vibrationPref);

@@ -36,9 +36,34 @@ internal sealed class ContentProblems
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            Error("", $"not readable JSON{where}");
+            var limit = DocumentOptions.MaxDepth > 0 ? DocumentOptions.MaxDepth : 64;
+            Error("", NestsDeeperThan(json, limit) ? $"not readable JSON: lists and objects nest deeper than {limit} levels{where}" : $"not readable JSON{where}");
             return null;
         }
+    }
+
+    // The parser's own message is not for players; tell a too deep file from a broken one here.
+    private static bool NestsDeeperThan(string json, int limit)
+    {
+        var depth = 0;
+        var inString = false;
+        for (var i = 0; i < json.Length; i++)
+        {
+            var c = json[i];
+            if (inString)
+            {
+                if (c == '\\') i++;
+                else if (c == '"') inString = false;
+                continue;
+            }
+            switch (c)
+            {
+                case '"': inString = true; break;
+                case '{' or '[': if (++depth > limit) return true; break;
+                case '}' or ']': depth--; break;
+            }
+        }
+        return false;
     }
 
     /// <summary>A short rendering of a JSON value for messages.</summary>

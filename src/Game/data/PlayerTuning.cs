@@ -25,15 +25,15 @@ public sealed class PlayerTuning
     public float DurationOf(PowerUpKind kind) =>
         (int)kind >= 0 && (int)kind < powerUpDurations.Length ? powerUpDurations[(int)kind] : powerUpDurations[0];
 
-    private static PlayerTuning? s_shipped;
-    private static readonly object s_lock = new();
+    private static PlayerTuning? _shipped;
+    private static readonly object LoadLock = new();
 
     /// <summary>The shipped file, read once.</summary>
     public static PlayerTuning Shipped
     {
         get
         {
-            lock (s_lock) return s_shipped ??= Load();
+            lock (LoadLock) return _shipped ??= Load();
         }
     }
 

@@ -41,7 +41,7 @@ public class TagBehaviour : Component, ITriggerListener
     public Proximity? proximitySensor;
 
     private Action<float>? _setLavaParam;
-    private static readonly Func<float> lavaTweenStart = () => 1.0f;
+    private static readonly Func<float> LavaTweenStart = () => 1.0f;
 
     /// <summary>
     /// Setting true on the player raises <see cref="PlayerEvents.PlayerGotTagged"/> every time,
@@ -247,7 +247,7 @@ public class TagBehaviour : Component, ITriggerListener
 
     private void AssignColorBasedOnTagBehaviour()
     {
-        World.Tweens.To(lavaTweenStart, _setLavaParam ??= SetLavaParam, _lavaParamValue, _lavaParamTime).From(1.0f).SetTarget(this);
+        World.Tweens.To(LavaTweenStart, _setLavaParam ??= SetLavaParam, _lavaParamValue, _lavaParamTime).From(1.0f).SetTarget(this);
         StartFlamethrowers();
     }
 

@@ -88,10 +88,10 @@ public sealed class LevelAssets
     public const float NavStepHeight = 0.4f;
     public const float NavAgentHeight = 2f;
 
-    private static readonly ConditionalWeakTable<LevelFile, LevelAssets> s_cache = new();
-    private static readonly ConditionalWeakTable<World, Dictionary<LevelFile, NavMesh>> s_navMeshes = new();
-    private static readonly Dictionary<int, LevelFile> s_files = new();
-    private static readonly object s_filesLock = new();
+    private static readonly ConditionalWeakTable<LevelFile, LevelAssets> Cache = new();
+    private static readonly ConditionalWeakTable<World, Dictionary<LevelFile, NavMesh>> NavMeshes = new();
+    private static readonly Dictionary<int, LevelFile> Files = new();
+    private static readonly object FilesLock = new();
 
     private LevelAssets(LevelFile level)
     {
@@ -125,16 +125,16 @@ public sealed class LevelAssets
     public NavMeshBuildInput NavInput { get; }
 
     /// <summary>The assets of <paramref name="level"/>, made on first use.</summary>
-    public static LevelAssets For(LevelFile level) => s_cache.GetValue(level, static l => new LevelAssets(l));
+    public static LevelAssets For(LevelFile level) => Cache.GetValue(level, static l => new LevelAssets(l));
 
     /// <summary>The level file of a build index, read once per run (levels do not change while the game runs).</summary>
     public static LevelFile LoadLevel(int buildIndex)
     {
-        lock (s_filesLock)
+        lock (FilesLock)
         {
-            if (s_files.TryGetValue(buildIndex, out var cached)) return cached;
+            if (Files.TryGetValue(buildIndex, out var cached)) return cached;
             var level = LevelLibrary.Load(buildIndex);
-            s_files[buildIndex] = level;
+            Files[buildIndex] = level;
             return level;
         }
     }
@@ -142,18 +142,18 @@ public sealed class LevelAssets
     /// <summary>Forgets every cached file and asset, so the next loads read and build afresh (benchmarks).</summary>
     internal static void ClearCache()
     {
-        lock (s_filesLock)
+        lock (FilesLock)
         {
-            s_files.Clear();
-            s_cache.Clear();
-            s_navMeshes.Clear();
+            Files.Clear();
+            Cache.Clear();
+            NavMeshes.Clear();
         }
     }
 
     /// <summary>This world's navigation mesh of the level, built on first use.</summary>
     public NavMesh NavMeshFor(World world)
     {
-        var meshes = s_navMeshes.GetValue(world, static _ => new Dictionary<LevelFile, NavMesh>());
+        var meshes = NavMeshes.GetValue(world, static _ => new Dictionary<LevelFile, NavMesh>());
         if (!meshes.TryGetValue(Level, out var mesh))
         {
             mesh = NavMesh.Build(NavInput);

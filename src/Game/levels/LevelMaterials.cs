@@ -28,7 +28,7 @@ public enum SurfaceStyle
 /// <summary>Makes the materials of a level from its palette, one per key, with a generated texture where it helps.</summary>
 public static class LevelMaterials
 {
-    private static readonly (string Word, SurfaceStyle Style)[] s_words =
+    private static readonly (string Word, SurfaceStyle Style)[] Words =
     [
         ("lava", SurfaceStyle.Glow), ("glow", SurfaceStyle.Glow), ("neon", SurfaceStyle.Glow), ("lamp", SurfaceStyle.Glow),
         ("beacon", SurfaceStyle.Glow), ("pad", SurfaceStyle.Glow),
@@ -48,18 +48,18 @@ public static class LevelMaterials
     ];
 
     // Shared by every level: a texture is generated once per pattern, whatever the tint.
-    private static readonly ProceduralTexture s_grass = new() { Kind = TextureKind.Noise, ColorA = new Color(0.80f, 0.80f, 0.80f), ColorB = Color.White, Cells = 4, Size = 128, Seed = 3 };
-    private static readonly ProceduralTexture s_stone = new() { Kind = TextureKind.Tiles, ColorA = Color.White, ColorB = new Color(0.70f, 0.70f, 0.70f), Cells = 4, Size = 128, LineWidth = 0.05f, Seed = 5 };
-    private static readonly ProceduralTexture s_wood = new() { Kind = TextureKind.Stripes, ColorA = Color.White, ColorB = new Color(0.86f, 0.86f, 0.86f), Cells = 8, Size = 64, Seed = 7 };
-    private static readonly ProceduralTexture s_ice = new() { Kind = TextureKind.Grid, ColorA = Color.White, ColorB = new Color(0.86f, 0.90f, 0.95f), Cells = 2, Size = 128, LineWidth = 0.03f, Seed = 11 };
-    private static readonly ProceduralTexture s_metal = new() { Kind = TextureKind.Grid, ColorA = Color.White, ColorB = new Color(0.80f, 0.80f, 0.80f), Cells = 2, Size = 64, LineWidth = 0.04f, Seed = 13 };
-    private static readonly ProceduralTexture s_liquid = new() { Kind = TextureKind.Noise, ColorA = new Color(0.82f, 0.88f, 0.92f), ColorB = Color.White, Cells = 3, Size = 128, Seed = 17 };
-    private static readonly ProceduralTexture s_glow = new() { Kind = TextureKind.Noise, ColorA = new Color(0.75f, 0.65f, 0.60f), ColorB = Color.White, Cells = 3, Size = 128, Seed = 19 };
+    private static readonly ProceduralTexture GrassTexture = new() { Kind = TextureKind.Noise, ColorA = new Color(0.80f, 0.80f, 0.80f), ColorB = Color.White, Cells = 4, Size = 128, Seed = 3 };
+    private static readonly ProceduralTexture StoneTexture = new() { Kind = TextureKind.Tiles, ColorA = Color.White, ColorB = new Color(0.70f, 0.70f, 0.70f), Cells = 4, Size = 128, LineWidth = 0.05f, Seed = 5 };
+    private static readonly ProceduralTexture WoodTexture = new() { Kind = TextureKind.Stripes, ColorA = Color.White, ColorB = new Color(0.86f, 0.86f, 0.86f), Cells = 8, Size = 64, Seed = 7 };
+    private static readonly ProceduralTexture IceTexture = new() { Kind = TextureKind.Grid, ColorA = Color.White, ColorB = new Color(0.86f, 0.90f, 0.95f), Cells = 2, Size = 128, LineWidth = 0.03f, Seed = 11 };
+    private static readonly ProceduralTexture MetalTexture = new() { Kind = TextureKind.Grid, ColorA = Color.White, ColorB = new Color(0.80f, 0.80f, 0.80f), Cells = 2, Size = 64, LineWidth = 0.04f, Seed = 13 };
+    private static readonly ProceduralTexture LiquidTexture = new() { Kind = TextureKind.Noise, ColorA = new Color(0.82f, 0.88f, 0.92f), ColorB = Color.White, Cells = 3, Size = 128, Seed = 17 };
+    private static readonly ProceduralTexture GlowTexture = new() { Kind = TextureKind.Noise, ColorA = new Color(0.75f, 0.65f, 0.60f), ColorB = Color.White, Cells = 3, Size = 128, Seed = 19 };
 
     /// <summary>The style a key's name suggests; plain when no word of it is known.</summary>
     public static SurfaceStyle StyleOf(string key)
     {
-        foreach (var (word, style) in s_words)
+        foreach (var (word, style) in Words)
             if (key.Contains(word, StringComparison.OrdinalIgnoreCase)) return style;
         return SurfaceStyle.Plain;
     }
@@ -91,32 +91,32 @@ public static class LevelMaterials
         switch (StyleOf(key))
         {
             case SurfaceStyle.Grass:
-                material.Texture = s_grass;
+                material.Texture = GrassTexture;
                 material.TextureScale = 0.125f;
                 break;
             case SurfaceStyle.Stone:
-                material.Texture = s_stone;
+                material.Texture = StoneTexture;
                 material.TextureScale = 0.25f;
                 break;
             case SurfaceStyle.Wood:
-                material.Texture = s_wood;
+                material.Texture = WoodTexture;
                 material.TextureScale = 0.25f;
                 break;
             case SurfaceStyle.Ice:
-                material.Texture = s_ice;
+                material.Texture = IceTexture;
                 material.TextureScale = 0.25f;
                 break;
             case SurfaceStyle.Metal:
-                material.Texture = s_metal;
+                material.Texture = MetalTexture;
                 material.TextureScale = 0.5f;
                 break;
             case SurfaceStyle.Liquid:
-                material.Texture = s_liquid;
+                material.Texture = LiquidTexture;
                 material.TextureScale = 0.1f;
                 material.Emission = color * 0.15f;
                 break;
             case SurfaceStyle.Glow:
-                material.Texture = s_glow;
+                material.Texture = GlowTexture;
                 material.TextureScale = 0.2f;
                 material.Emission = (color * 0.55f).WithAlpha(1f);
                 break;

@@ -116,7 +116,8 @@ internal static class LevelReader
         // Every other key names a material colour.
         foreach (var property in scope.Element.EnumerateObject())
         {
-            if (property.Name == "fogDensity" || colors.ContainsKey(property.Name)) continue;
+            // The required keys were read above, a bad one already reported.
+            if (property.Name == "fogDensity" || Array.IndexOf(Palette.RequiredKeys, property.Name) >= 0) continue;
             var c = JsonScope.ReadColour(property.Value, scope.FieldPath(property.Name), scope.Problems);
             if (c is { } colour) colors[property.Name] = colour;
             else ok = false;
@@ -215,6 +216,8 @@ internal static class LevelReader
                 solid is { } so && visible is { } vi && boundary is { } bo)
                 piece = LevelPiece.Shape((PieceKind)k, c, z, y, material, Flags(wk, so, vi, bo));
         }
+        // An unknown kind is its own error; its fields are not unknown as well.
+        else s.Accept("from", "to", "width", "thickness", "center", "size", "yaw");
         s.Finish();
         return piece;
     }

@@ -16,6 +16,8 @@ public static class LevelValidator
     public const float ComfortableSlopeDegrees = 30f;
     /// <summary>Result screens need winning places up to 9 and a losing place 10.</summary>
     public const int MinimumBots = 10;
+    /// <summary>More bots than this would not fit any level and only eat memory.</summary>
+    public const int MaximumBots = 50;
     /// <summary>How far a link end, spawn point or waypoint may sit from a walkable surface.</summary>
     public const float SurfaceTolerance = 0.5f;
     /// <summary>How far below an item place the spawner looks for ground.</summary>
@@ -50,13 +52,18 @@ public static class LevelValidator
         if (level.LightDirection.Y >= 0f)
             p.Error("lightDirection", $"must point downwards (negative y), got {Show(level.LightDirection)}");
 
+        // Sums in long: counts near the top of int must not wrap round and pass.
         var data = level.LevelData;
-        if (level.SpawnPoints.Count < data.noOfBots + 1)
-            p.Error("spawnPoints", $"holds {level.SpawnPoints.Count} places but noOfBots + 1 = {data.noOfBots + 1} entities need one each");
+        if (level.SpawnPoints.Count < data.noOfBots + 1L)
+            p.Error("spawnPoints", $"holds {level.SpawnPoints.Count} places but noOfBots + 1 = {data.noOfBots + 1L} entities need one each");
         if (level.Waypoints.Count < 1)
             p.Error("waypoints", "must hold at least one waypoint (the first is the shared one)");
-        if (level.ItemPlaces.Count < data.maxCoins + data.maxPowerUps)
-            p.Error("itemPlaces", $"holds {level.ItemPlaces.Count} places but maxCoins + maxPowerUps = {data.maxCoins + data.maxPowerUps} items may be out at once");
+        if (level.ItemPlaces.Count < (long)data.maxCoins + data.maxPowerUps)
+            p.Error("itemPlaces", $"holds {level.ItemPlaces.Count} places but maxCoins + maxPowerUps = {(long)data.maxCoins + data.maxPowerUps} items may be out at once");
+        if (!level.Geometry.Any(piece => piece.Walkable))
+            p.Error("geometry", "holds no walkable piece, so there is nowhere to play");
+        else if (level.SpawnPoints.Count > 0 && !level.SpawnPoints.Any(s => level.WalkableSurfaceAt(s.Position, SurfaceTolerance, SurfaceTolerance) is not null))
+            p.Error("spawnPoints", "has no place on a walkable surface, so nobody could start");
 
         for (var i = 0; i < level.Geometry.Count; i++) CheckPiece(level, level.Geometry[i], $"geometry[{i}]", p);
         if (level.Landmark.Pieces.Count == 0) p.Error("landmark.pieces", "must hold at least one piece");
@@ -98,6 +105,8 @@ public static class LevelValidator
         const string at = "levelData.";
         if (d.noOfBots < MinimumBots)
             p.Error(at + "noOfBots", $"must be at least {MinimumBots} (the result needs places 9 and 10), got {d.noOfBots}");
+        else if (d.noOfBots > MaximumBots)
+            p.Error(at + "noOfBots", $"must be at most {MaximumBots}, got {d.noOfBots}");
         if (d.taggedBots < 0 || d.taggedBots > d.noOfBots)
             p.Error(at + "taggedBots", $"must be from 0 to noOfBots ({d.noOfBots}), got {d.taggedBots}");
         if (d.chaserBots < 0 || d.chaserBots > d.taggedBots)

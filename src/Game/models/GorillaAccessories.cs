@@ -13,8 +13,8 @@ public static class GorillaAccessories
 
     public static readonly Material ItemMaterial = new("Gorilla Items", Color.White);
 
-    private static readonly Dictionary<(GorillaItem, Color), Mesh> s_meshes = new();
-    private static readonly object s_lock = new();
+    private static readonly Dictionary<(GorillaItem, Color), Mesh> Meshes = new();
+    private static readonly object BuildLock = new();
 
     /// <summary>The colour of <paramref name="item"/> on a bot.</summary>
     public static Color DefaultColor(GorillaItem item) => item switch
@@ -60,12 +60,12 @@ public static class GorillaAccessories
 
     internal static Mesh MeshOf(GorillaItem item, Color color)
     {
-        lock (s_lock)
+        lock (BuildLock)
         {
-            if (!s_meshes.TryGetValue((item, color), out var mesh))
+            if (!Meshes.TryGetValue((item, color), out var mesh))
             {
                 mesh = BuildMesh(item, color);
-                s_meshes[(item, color)] = mesh;
+                Meshes[(item, color)] = mesh;
             }
             return mesh;
         }

@@ -44,8 +44,8 @@ public static class GorillaModel
 
     private enum Part { Pelvis, Torso, Head, Eyes, UpperArm, Forearm, Thigh, Shin }
 
-    private static readonly Dictionary<CharacterLook, Mesh[]> s_meshes = new();
-    private static readonly object s_lock = new();
+    private static readonly Dictionary<CharacterLook, Mesh[]> Meshes = new();
+    private static readonly object BuildLock = new();
 
     /// <summary>
     /// Builds a gorilla named "Gorilla" under <paramref name="parent"/> (at its origin, feet on
@@ -183,12 +183,12 @@ public static class GorillaModel
 
     internal static Mesh[] MeshesFor(CharacterLook look)
     {
-        lock (s_lock)
+        lock (BuildLock)
         {
-            if (!s_meshes.TryGetValue(look, out var meshes))
+            if (!Meshes.TryGetValue(look, out var meshes))
             {
                 meshes = BuildMeshes(look);
-                s_meshes[look] = meshes;
+                Meshes[look] = meshes;
             }
             return meshes;
         }

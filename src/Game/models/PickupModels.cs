@@ -27,11 +27,11 @@ public static class PickupModels
     public static readonly Material CoinMaterial = new("Coin", Color.White) { Emission = new Color(0.34f, 0.22f, 0.04f) };
     public static readonly Material GlowMaterial = new("Pickup Glow", Color.White, ShaderKind.Unlit);
 
-    private static readonly Material[] s_iconMaterials = new Material[5];
-    private static readonly Mesh?[] s_icons = new Mesh?[5];
-    private static readonly Mesh?[] s_rings = new Mesh?[5];
-    private static Mesh? s_coin;
-    private static readonly object s_lock = new();
+    private static readonly Material[] IconMaterials = new Material[5];
+    private static readonly Mesh?[] Icons = new Mesh?[5];
+    private static readonly Mesh?[] Rings = new Mesh?[5];
+    private static Mesh? _coin;
+    private static readonly object BuildLock = new();
 
     /// <summary>The colour that marks <paramref name="kind"/>.</summary>
     public static Color ColorOf(PowerUpKind kind) => kind switch
@@ -135,9 +135,9 @@ public static class PickupModels
 
     private static Mesh CoinMesh()
     {
-        lock (s_lock)
+        lock (BuildLock)
         {
-            if (s_coin is not null) return s_coin;
+            if (_coin is not null) return _coin;
             var mb = new MeshBuilder();
             var face = Matrix4x4.CreateRotationX(MathF.PI / 2f);
             mb.Color = CoinColor;
@@ -155,27 +155,27 @@ public static class PickupModels
                 mb.Transform = Matrix4x4.CreateScale(1f, 1f, 0.25f) * Matrix4x4.CreateTranslation(0f, 0.12f, z);
                 mb.AddCone(0.075f, 0.16f, 10);
             }
-            return s_coin = GorillaModel.Take(mb, "Coin");
+            return _coin = GorillaModel.Take(mb, "Coin");
         }
     }
 
     private static (Mesh Icon, Mesh Ring, Material Material) PowerUpMeshes(PowerUpKind kind)
     {
         var i = (int)kind;
-        lock (s_lock)
+        lock (BuildLock)
         {
-            if (s_icons[i] is null)
+            if (Icons[i] is null)
             {
                 var color = ColorOf(kind);
-                s_icons[i] = BuildIcon(kind, color);
+                Icons[i] = BuildIcon(kind, color);
                 var mb = new MeshBuilder { Color = color };
                 mb.AddTorus(0.42f, 0.035f, 28, 6);
                 mb.Color = GorillaModel.Shade(color, 0.8f).WithAlpha(1f);
                 mb.AddTorus(0.3f, 0.018f, 24, 4);
-                s_rings[i] = GorillaModel.Take(mb, kind + " Ring");
-                s_iconMaterials[i] = new Material(kind + " Icon", Color.White) { Emission = GorillaModel.Shade(color, 0.3f) };
+                Rings[i] = GorillaModel.Take(mb, kind + " Ring");
+                IconMaterials[i] = new Material(kind + " Icon", Color.White) { Emission = GorillaModel.Shade(color, 0.3f) };
             }
-            return (s_icons[i]!, s_rings[i]!, s_iconMaterials[i]);
+            return (Icons[i]!, Rings[i]!, IconMaterials[i]);
         }
     }
 

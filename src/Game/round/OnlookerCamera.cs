@@ -12,9 +12,6 @@ public sealed class OnlookerCamera : Component
 {
     public const int spectatorPriority = -10;
 
-    /// <summary>New spectator cameras start behind a bot (the developer's --follow-bot).</summary>
-    public static bool followBotAtStart;
-
     /// <summary>The point circled: the middle of the level at ground height.</summary>
     public Transform? orbitCentre;
     /// <summary>The level's larger horizontal size; the orbit is laid out from it.</summary>
@@ -37,7 +34,6 @@ public sealed class OnlookerCamera : Component
     protected override void Awake()
     {
         _random = new GameRandom(seed);
-        followRandomBot |= followBotAtStart;
         _camera = SceneObject.AddComponent<VirtualCamera>(c =>
         {
             c.Priority = spectatorPriority;

@@ -44,15 +44,18 @@ public sealed class RoundCommentary : Component
 
     private void OnLastTenSeconds() => Log.Info("Round: the last ten seconds");
 
-    // How the round ended: the time left, the tally and how many really are tagged (a hit that
-    // never landed shows as a tally short of the tagged).
-    private void OnLevelFinished()
+    // How the round ended: the time left, the tally and how many really are tagged. A hit under
+    // way at the end lands before the result, where a tally still short of the tagged means a
+    // hit that never landed.
+    private void OnLevelFinished() => LogTally("finished with {0:0.00} s left; {1} of {2} counted, {3} tagged");
+
+    private static void LogTally(string format)
     {
         if (LevelController.instance is not { } level) return;
         var tagged = 0;
         foreach (var entity in level._leaderBoard) if (entity.IsTagged) tagged++;
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Round: finished with {MathF.Max(0f, level._elapsedTime):0.00} s left; {level._currentTaggedEntities} of {level._leaderBoard.Count} counted, {tagged} tagged"));
+        Log.Info("Round: " + string.Format(CultureInfo.InvariantCulture, format,
+            MathF.Max(0f, level._elapsedTime), level._currentTaggedEntities, level._leaderBoard.Count, tagged));
     }
 
     private void OnFinalLeaderboard(List<TagBehaviour> leaderboardList)
@@ -65,6 +68,7 @@ public sealed class RoundCommentary : Component
                 .Append(entity.IsTagged ? " (tagged, " : " (free, ").Append(entity._playerTags).Append(" tags)");
         }
         Log.Info(_line.ToString());
+        LogTally("result tally {1} of {2} counted, {3} tagged");
     }
 
     // The player's name is given by its controller; until one exists, use the stored name.

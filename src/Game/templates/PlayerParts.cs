@@ -156,7 +156,8 @@ public static class PlayerParts
         var jump = jumpImage.SceneObject.AddComponent<PressButton>(b => b.graphic = jumpImage);
 
         var view = UiFactory.Button(group.SceneObject, "View Switch Button", PlayerController.thirdPersonLabel, new Vector2(170f, 96f), ButtonStyle.Secondary, IconKind.Eye);
-        view.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-170f, 360f), new Vector2(170f, 96f), new Vector2(0.5f, 0.5f));
+        // Left of the jump button, clear of the round's side panels above.
+        view.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-400f, 110f), new Vector2(170f, 96f), new Vector2(0.5f, 0.5f));
         var label = view.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         return (canvas.SceneObject, fade, joystick, jump, view, label);
     }

@@ -35,9 +35,13 @@ public sealed class ButtonFunctionality : Component
                 if (easeType is { } ease) tween.SetEase(ease);
                 break;
             case AnimationType.Bounce:
-                Transform.TweenShakeLocalPosition(scaleTime, new Vector3(0f, scaleFactor, 0f), vibrato: 3, randomness: 1f, snapping: false, fadeOut: true)
-                    .SetLoops(-1, LoopType.Restart)
-                    .SetDelay(1.0f);
+                var strength = new Vector3(0f, scaleFactor, 0f);
+                // A UI button is placed by its anchored position, not by its transform's.
+                var shake = GetComponent<RectTransform>() is { } rect
+                    ? World.Tweens.Shake(() => new Vector3(rect.AnchoredPosition, 0f), v => rect.AnchoredPosition = new Vector2(v.X, v.Y),
+                        scaleTime, strength, vibrato: 3, randomness: 1f, snapping: false, fadeOut: true).SetTarget(rect)
+                    : Transform.TweenShakeLocalPosition(scaleTime, strength, vibrato: 3, randomness: 1f, snapping: false, fadeOut: true);
+                shake.SetLoops(-1, LoopType.Restart).SetDelay(1.0f);
                 break;
         }
     }

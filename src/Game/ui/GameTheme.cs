@@ -36,6 +36,10 @@ public static class GameTheme
         TextMuted = Color.FromHex("#8A6A55"),
         TextShadow = Color.FromHex("#00000055"),
         TextOutline = Color.FromHex("#5A2A10"),
+        OnAccentText = Color.White,
+        FocusRing = Color.FromHex("#1E6FFF"),
+        // Hover warms white controls too, not only the coloured ones.
+        ButtonColors = new ColorBlock(Color.White, new Color(1.1f, 1.03f, 0.84f), new Color(0.8f, 0.74f, 0.7f), new Color(0.62f, 0.6f, 0.58f, 0.7f)),
         Field = Color.FromHex("#FFFFFFF2"),
         FieldOutline = Color.FromHex("#FFB26B"),
         Placeholder = Color.FromHex("#A88B78"),

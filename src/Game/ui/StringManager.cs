@@ -14,7 +14,7 @@ public static class StringManager
     public const string lavaGorillaColorIdentifier = "_LavaParam";
 
     // Only 60 x 60 texts can ever come out; the timers ask once a second, so keep them.
-    private static readonly string?[] _timeTexts = new string?[60 * 60];
+    private static readonly string?[] TimeTexts = new string?[60 * 60];
 
     /// <summary>
     /// Seconds as "m:ss": rounded to the nearest millisecond, minutes 0 to 59 (hours dropped),
@@ -32,10 +32,16 @@ public static class StringManager
         return TimeText((int)(total / 60_000 % 60), (int)(total / 1000 % 60));
     }
 
+    /// <summary>Makes the texts of 0:00 up to <paramref name="seconds"/> now, so a running timer allocates nothing.</summary>
+    public static void WarmTimeTexts(int seconds)
+    {
+        for (var t = 0; t <= Math.Min(seconds, TimeTexts.Length - 1); t++) TimeText(t / 60, t % 60);
+    }
+
     private static string TimeText(int minutes, int seconds)
     {
         var slot = minutes * 60 + seconds;
-        return _timeTexts[slot] ??= minutes + ":" + seconds.ToString("00");
+        return TimeTexts[slot] ??= minutes + ":" + seconds.ToString("00");
     }
 
     /// <summary>

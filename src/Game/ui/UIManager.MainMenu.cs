@@ -64,8 +64,15 @@ public sealed partial class UIManager
         CheckShopNotification();
         _UIAnimations?.ShowMainMenu();
         if (!SessionParameters.appRated && LevelParameters.currentLevelToShow == 2)
-            _UIAnimations?.Invoke(nameof(UIAnimations.ShowRateUSPanel), 1.0f);
+            Invoke(nameof(OfferRating), 1.0f);
         if (playButton is not null) World.UI.Focus(playButton);
+    }
+
+    /// <summary>The rating request, a second after the menu, unless the player has already pressed play.</summary>
+    public void OfferRating()
+    {
+        if (FiniteStateMachine.currentGameState != GameState.MAIN_MENU) return;
+        _UIAnimations?.ShowRateUSPanel();
     }
 
     // The level and coin numbers change a few times a run; keep the last text instead of a new string per refresh.

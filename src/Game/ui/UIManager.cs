@@ -37,6 +37,8 @@ public sealed partial class UIManager : Component
         if (_UIAnimations is null) Log.Error("UIManager: no UIAnimations on its object; panels will not move.");
         AwakeRound();
         UpdateBuyButtons(false);
+        // The menu's and the round's timers count through these every second.
+        StringManager.WarmTimeTexts(10 * 60);
     }
 
     protected override void OnEnable()

@@ -6,13 +6,13 @@ namespace EmberChase.Game;
 public static class UiTexts
 {
     private const int cachedNumbers = 1024;
-    private static readonly string?[] _numbers = new string?[cachedNumbers];
-    private static readonly Dictionary<long, string> _counters = new();
+    private static readonly string?[] Numbers = new string?[cachedNumbers];
+    private static readonly Dictionary<long, string> Counters = new();
 
     /// <summary>An integer in decimal without grouping.</summary>
     public static string Number(int value)
     {
-        if ((uint)value < cachedNumbers) return _numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        if ((uint)value < cachedNumbers) return Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
         return value.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -20,9 +20,9 @@ public static class UiTexts
     public static string Counter(int current, int total)
     {
         var key = ((long)current << 32) | (uint)total;
-        if (_counters.TryGetValue(key, out var text)) return text;
+        if (Counters.TryGetValue(key, out var text)) return text;
         text = "(" + Number(current) + "/" + Number(total) + ")";
-        if (_counters.Count < 4096) _counters[key] = text;
+        if (Counters.Count < 4096) Counters[key] = text;
         return text;
     }
 }

@@ -8,7 +8,7 @@ public class AnimationEventTests
 
     [Theory]
     [MemberData(nameof(Deltas))]
-    public void A_looping_clip_fires_its_events_once_per_loop(float delta)
+    public void ALoopingClipFiresItsEventsOncePerLoop(float delta)
     {
         var c = new AnimatorController("loop");
         c.AddState("Walk", new AnimationClip("walk", 0.5f, loop: true).AddEvent(0f, "Step").AddEvent(0.5f, "Step"));
@@ -19,15 +19,20 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void Events_without_a_receiver_warn_once_and_a_throwing_receiver_is_logged()
+    public void EventsWithoutAReceiverWarnOnceAndAThrowingReceiverIsLoggedOnceASecond()
     {
         var c = new AnimatorController("events");
         c.AddState("A", new AnimationClip("a", 0.2f, loop: true).AddEvent(0.5f, "Nobody").AddEvent(0.5f, "Explode"));
         var rig = new AnimRig(c, 0.05f);
+        rig.World.ThrowOnComponentException = false;
         using var log = Log.Capture();
-        rig.StepSeconds(1f);
+        rig.StepSeconds(1.2f);
         Assert.Single(log.Lines(LogLevel.Warning));
-        Assert.Equal(5, log.Lines(LogLevel.Error).Count());
+        // Thrown at 0.1, 0.3, ... 1.1 s: the first report, then one that counts the four between.
+        var errors = log.Lines(LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("'character' Animator threw in the animation event 'Explode' of clip 'a': InvalidOperationException: bad handler at EventCounter.Explode", errors[0]);
+        Assert.EndsWith("(and 4 more times since the last report)", errors[1]);
     }
 
 }

@@ -16,7 +16,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Parameter_ids_are_stable_and_shared_by_name_and_id()
+    public void ParameterIdsAreStableAndSharedByNameAndId()
     {
         string[] names = ["Speed", "Grounded", "FreeFall", "Jump", "MotionSpeed", "Win", "Loose", "TagHit", "GetTagged"];
         Assert.Equal(names.Length, names.Select(Animator.StringToHash).Distinct().Count());
@@ -35,7 +35,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Unknown_or_mistyped_parameters_warn_once_and_change_nothing()
+    public void UnknownOrMistypedParametersWarnOnceAndChangeNothing()
     {
         var rig = new AnimRig(TwoStates().Controller);
         using var log = Log.Capture();
@@ -59,7 +59,7 @@ public class AnimatorTests
     [InlineData(ConditionMode.False, 0f, 1f, false)]
     [InlineData(ConditionMode.Trigger, 0f, 1f, true)]
     [InlineData(ConditionMode.Trigger, 0f, 0f, false)]
-    public void Conditions_decide_transitions(ConditionMode mode, float threshold, float value, bool moves)
+    public void ConditionsDecideTransitions(ConditionMode mode, float threshold, float value, bool moves)
     {
         var (c, idle, _) = TwoStates();
         var param = mode switch
@@ -81,7 +81,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_trigger_is_consumed_by_the_transition_that_uses_it_and_waits_until_then()
+    public void ATriggerIsConsumedByTheTransitionThatUsesItAndWaitsUntilThen()
     {
         var (c, idle, walk) = TwoStates();
         var hold = c.AddState("Hold", TestClips.Holding("hold", Vector3.UnitY));
@@ -110,7 +110,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Any_state_transitions_leave_every_state_but_restart_theirs_only_when_allowed()
+    public void AnyStateTransitionsLeaveEveryStateButRestartTheirsOnlyWhenAllowed()
     {
         var (c, idle, walk) = TwoStates();
         var hit = c.AddState("Hit", TestClips.Holding("hit", Vector3.UnitZ, 1f, loop: false));
@@ -143,7 +143,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Exit_time_ends_a_clip_or_waits_for_the_next_pass_of_a_loop()
+    public void ExitTimeEndsAClipOrWaitsForTheNextPassOfALoop()
     {
         var c = new AnimatorController("exit").AddBool("Ready");
         var once = c.AddState("Once", TestClips.Holding("once", Vector3.Zero, 1f, loop: false));
@@ -169,7 +169,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_crossfade_moves_weight_and_pose_over_its_duration()
+    public void ACrossfadeMovesWeightAndPoseOverItsDuration()
     {
         var (c, idle, walk) = TwoStates();
         idle.AddTransition(walk).WhenTrigger("Go").WithDuration(0.4f);
@@ -201,7 +201,7 @@ public class AnimatorTests
     [InlineData(2f, 1f)]
     [InlineData(3.5f, 2.125f)]
     [InlineData(9f, 3f)]
-    public void A_blend_state_mixes_its_neighbouring_clips(float speed, float expectedX)
+    public void ABlendStateMixesItsNeighbouringClips(float speed, float expectedX)
     {
         var c = new AnimatorController("blend").AddFloat("Speed");
         c.AddBlendState("Move", "Speed",
@@ -217,7 +217,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Rotations_blend_and_missing_bones_count_as_rest()
+    public void RotationsBlendAndMissingBonesCountAsRest()
     {
         var c = new AnimatorController("rot").AddFloat("W");
         var turned = new AnimationClip("turned", 1f, loop: true).Rotate("Head", (0f, MathEx.Euler(0f, 90f, 0f)));
@@ -231,7 +231,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void The_pose_is_written_to_the_bones_found_under_the_animator()
+    public void ThePoseIsWrittenToTheBonesFoundUnderTheAnimator()
     {
         var c = new AnimatorController("rig");
         c.AddState("Pose", new AnimationClip("pose", 1f, loop: true)
@@ -259,7 +259,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Broken_definitions_are_logged_and_never_crash()
+    public void BrokenDefinitionsAreLoggedAndNeverCrash()
     {
         using var log = Log.Capture();
         var c = new AnimatorController("broken").AddFloat("Speed");
@@ -278,7 +278,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_disabled_animator_stands_still()
+    public void ADisabledAnimatorStandsStill()
     {
         var (c, _, _) = TwoStates();
         var rig = new AnimRig(c);

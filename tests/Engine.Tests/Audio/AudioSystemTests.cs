@@ -21,7 +21,7 @@ public class AudioSystemTests
         w.CreateObject("S").AddComponent<AudioSource>(s => { s.Clip = clip; s.Volume = volume; s.Loop = loop; });
 
     [Fact]
-    public void Two_sources_add_up_with_pan_and_master_volume_and_the_sum_is_limited()
+    public void TwoSourcesAddUpWithPanAndMasterVolumeAndTheSumIsLimited()
     {
         var (w, host) = Make();
         w.Audio.AttachDevice();
@@ -45,11 +45,20 @@ public class AudioSystemTests
         loud.Play();
         w.Audio.MasterVolume = 1f;
         w.Audio.Mix(output);
-        Assert.Equal(1f, output[1]);
+        Assert.All(output, v => Assert.InRange(v, 0f, 0.99f));
+        Assert.InRange(output[^1], 0.985f, 0.99f);
+        Assert.InRange(output[^2] / output[^1], 1.15f / 1.65f - 0.001f, 1.15f / 1.65f + 0.001f); // turned down, balance kept
+
+        // Once the pile is gone the level comes back within half a second.
+        loud.Stop();
+        var later = new float[AudioSystem.OutputRate / 2 * 2];
+        w.Audio.Mix(later);
+        Assert.Equal(0.25f, later[^2], 2);
+        Assert.Equal(0.75f, later[^1], 2);
     }
 
     [Fact]
-    public void Play_delayed_starts_after_its_delay_in_the_mix()
+    public void PlayDelayedStartsAfterItsDelayInTheMix()
     {
         var (w, host) = Make();
         w.Audio.AttachDevice();
@@ -65,7 +74,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Without_a_device_playing_follows_game_time()
+    public void WithoutADevicePlayingFollowsGameTime()
     {
         var (w, host) = Make();
         var s = Source(w, Constant(0.5f, 0.5f));
@@ -81,7 +90,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_looping_source_keeps_playing_and_wraps_without_a_gap()
+    public void ALoopingSourceKeepsPlayingAndWrapsWithoutAGap()
     {
         var (w, host) = Make();
         var ramp = new float[100];
@@ -105,7 +114,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Pitch_changes_the_playing_time_and_stop_or_disable_ends_playback()
+    public void PitchChangesThePlayingTimeAndStopOrDisableEndsPlayback()
     {
         var (w, host) = Make();
         var s = Source(w, Constant(0.5f, 1f));
@@ -125,7 +134,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void No_device_is_reported_once_and_playing_without_a_clip_is_a_warning()
+    public void NoDeviceIsReportedOnceAndPlayingWithoutAClipIsAWarning()
     {
         var (w, host) = Make();
         using var cap = Log.Capture();
@@ -140,7 +149,36 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_capture_without_a_device_records_the_mix_of_game_time_through_its_bus()
+    public void ASoundStoppedMidClipFadesOutInAFewMillisecondsInsteadOfClicking()
+    {
+        var (w, host) = Make();
+        w.Audio.AttachDevice();
+        var s = Source(w, Constant(0.5f, 1f), loop: true);
+        host.Step();
+        s.Play();
+        var output = new float[200];
+        w.Audio.Mix(output);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        var tail = new float[1000 * 2];
+        w.Audio.Mix(tail);
+        Assert.InRange(tail[0], 0.49f, 0.5f);
+        Assert.InRange(tail[2 * 176], 0.24f, 0.26f); // half way down the 8 ms fade
+        for (var i = 2; i < 2 * 352; i += 2) Assert.True(tail[i] <= tail[i - 2]);
+        Assert.Equal(0f, tail[2 * 360]);
+
+        // A source that ends by itself has nothing left to fade.
+        var once = Source(w, Constant(0.5f, 0.001f));
+        host.Step();
+        once.Play();
+        w.Audio.Mix(tail);
+        Assert.False(once.IsPlaying);
+        w.Audio.Mix(tail);
+        Assert.All(tail, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void ACaptureWithoutADeviceRecordsTheMixOfGameTimeThroughItsBus()
     {
         var (w, host) = Make();
         var bus = new AudioBus("music") { Volume = 0.5f };
@@ -168,7 +206,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Capturing_a_frame_allocates_nothing()
+    public void CapturingAFrameAllocatesNothing()
     {
         var (w, host) = Make();
         var s = Source(w, Constant(0.25f, 1f), loop: true);

@@ -25,7 +25,7 @@ public class SynthTests
     [InlineData(Waveform.Saw)]
     [InlineData(Waveform.Triangle)]
     [InlineData(Waveform.Noise)]
-    public void A_tone_lasts_its_hold_plus_release_and_peaks_at_its_volume(Waveform wave)
+    public void AToneLastsItsHoldPlusReleaseAndPeaksAtItsVolume(Waveform wave)
     {
         var tone = new Tone { Waveform = wave, Frequency = 440, Duration = 0.5f, Volume = 0.5f, Envelope = new Envelope(0.01f, 0f, 1f, 0.1f) };
         var clip = Synth.Clip("t", tone);
@@ -35,7 +35,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void The_pitch_is_right_and_a_sweep_glides()
+    public void ThePitchIsRightAndASweepGlides()
     {
         var steady = Synth.Render(new Tone { Frequency = 440, Duration = 1f, Envelope = Envelope.Flat });
         Assert.InRange(Crossings(steady.AsSpan(0, 44100)), 878, 882);
@@ -48,7 +48,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void The_envelope_rises_decays_holds_and_releases()
+    public void TheEnvelopeRisesDecaysHoldsAndReleases()
     {
         var env = new Envelope(0.1f, 0.2f, 0.5f, 0.4f);
         const float held = 1f;
@@ -69,7 +69,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Low_and_high_pass_filters_keep_their_own_band()
+    public void LowAndHighPassFiltersKeepTheirOwnBand()
     {
         float After(Func<float[], float[]> filter, float hz) =>
             Peak(filter(Synth.Render(new Tone { Frequency = hz, Duration = 0.3f, Volume = 1f, Envelope = Envelope.Flat })).AsSpan(4410, 4410));
@@ -80,7 +80,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Mixing_places_parts_at_their_start_times()
+    public void MixingPlacesPartsAtTheirStartTimes()
     {
         var a = new float[100]; Array.Fill(a, 0.25f);
         var b = new float[100]; Array.Fill(b, 0.5f);
@@ -99,7 +99,7 @@ public class SynthTests
     [InlineData("Bb5", 82)]
     [InlineData("c-1", 0)]
     [InlineData("72", 72)]
-    public void Note_names_parse_to_midi_numbers(string name, int midi)
+    public void NoteNamesParseToMidiNumbers(string name, int midi)
     {
         Assert.True(Synth.TryParseNote(name, out var m));
         Assert.Equal(midi, m);
@@ -110,10 +110,10 @@ public class SynthTests
     [InlineData("C")]
     [InlineData("")]
     [InlineData("G#99")]
-    public void Bad_note_names_are_refused(string name) => Assert.False(Synth.TryParseNote(name, out _));
+    public void BadNoteNamesAreRefused(string name) => Assert.False(Synth.TryParseNote(name, out _));
 
     [Fact]
-    public void A_sequence_is_as_long_as_its_beats_and_a_loop_folds_its_tails_onto_the_start()
+    public void ASequenceIsAsLongAsItsBeatsAndALoopFoldsItsTailsOntoTheStart()
     {
         var seq = new MusicSequence(120);
         var lead = seq.AddTrack(new Instrument { Waveform = Waveform.Square, Envelope = new Envelope(0.005f, 0.05f, 0.6f, 0.3f) });
@@ -136,7 +136,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Pcm16_round_trips_and_a_wav_has_its_header()
+    public void Pcm16RoundTripsAndAWavHasItsHeader()
     {
         var clip = AudioClip.FromPcm16("s", [0, 16384, -32768, 32767], channels: 2);
         Assert.Equal(2, clip.FrameCount);
@@ -146,5 +146,34 @@ public class SynthTests
         clip.WriteWav(ms);
         Assert.Equal(44 + 8, ms.Length);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(ms.ToArray(), 0, 4));
+    }
+
+    [Fact]
+    public void AStereoRenderPansEachTrackAndItsEchoesRepeatOnTheOtherSideFoldingRoundTheLoop()
+    {
+        var seq = new MusicSequence(120); // half a second a beat
+        seq.AddTrack(new Instrument { Waveform = Waveform.Sine, Envelope = Envelope.Hit, Volume = 0.8f, Pan = -1f, EchoBeats = 1f, EchoFeedback = 0.3f })
+            .Pattern("- - - A4");
+        var clip = seq.Render("echo", stereo: true);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(Synth.Frames(2f), clip.FrameCount);
+
+        float Peak(int channel, float fromBeat)
+        {
+            var peak = 0f;
+            for (var f = Synth.Frames(fromBeat * 0.5f); f < Synth.Frames((fromBeat + 0.4f) * 0.5f); f++)
+                peak = MathF.Max(peak, MathF.Abs(clip.Samples[2 * f + channel]));
+            return peak;
+        }
+        var dry = Peak(0, 3f);
+        Assert.True(dry > 0.5f);
+        Assert.InRange(Peak(1, 3f), 0f, dry * 0.02f);               // the note itself is hard left
+        Assert.InRange(Peak(1, 0f), dry * 0.29f, dry * 0.31f);      // its first echo, a beat later, comes round to the start on the right
+        Assert.InRange(Peak(1, 1f), dry * 0.085f, dry * 0.095f);
+        Assert.Equal(0f, Peak(0, 1f));
+
+        // A mono render of the same is the sum of both sides.
+        var mono = seq.Render("mono");
+        Assert.InRange(mono.Samples.AsSpan(0, Synth.Frames(0.2f)).ToArray().Max(MathF.Abs), dry * 0.29f, dry * 0.31f);
     }
 }

@@ -23,7 +23,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void The_highest_priority_shows_and_the_first_camera_cuts_in()
+    public void TheHighestPriorityShowsAndTheFirstCameraCutsIn()
     {
         var (world, host) = Setup();
         var low = Fixed(world, "Low", new Vector3(1, 0, 0), -3);
@@ -41,7 +41,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void On_a_tie_the_camera_enabled_last_wins()
+    public void OnATieTheCameraEnabledLastWins()
     {
         var (world, host) = Setup();
         var a = Fixed(world, "A", Vector3.Zero, 1);
@@ -66,7 +66,7 @@ public class CameraRigTests
     [InlineData(CameraEase.EaseInOut, 0.5f)]
     [InlineData(CameraEase.EaseIn, 0.125f)]
     [InlineData(CameraEase.EaseOut, 0.875f)]
-    public void A_blend_passes_its_eased_midpoint_and_ends_on_time(CameraEase ease, float weightAtHalf)
+    public void ABlendPassesItsEasedMidpointAndEndsOnTime(CameraEase ease, float weightAtHalf)
     {
         var (world, host) = Setup(blend: 1f, ease);
         Fixed(world, "From", new Vector3(0, 0, 0), 0);
@@ -87,7 +87,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void A_camera_without_blend_time_cuts()
+    public void ACameraWithoutBlendTimeCuts()
     {
         var (world, host) = Setup();
         Fixed(world, "From", Vector3.Zero, 0);
@@ -99,7 +99,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void A_disabled_live_camera_leaves_and_the_next_blends_in_from_where_it_was()
+    public void ADisabledLiveCameraLeavesAndTheNextBlendsInFromWhereItWas()
     {
         var (world, host) = Setup(blend: 0.4f);
         var back = Fixed(world, "Back", new Vector3(0, 0, 0), 0);
@@ -121,7 +121,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void Interrupting_a_blend_starts_from_the_current_picture()
+    public void InterruptingABlendStartsFromTheCurrentPicture()
     {
         var (world, host) = Setup(blend: 1f);
         Fixed(world, "A", new Vector3(0, 0, 0), 0);
@@ -136,7 +136,7 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void The_output_transform_follows_the_rig()
+    public void TheOutputTransformFollowsTheRig()
     {
         var (world, host) = Setup();
         var main = world.CreateObject("Main Camera").Transform;
@@ -161,7 +161,7 @@ public class VirtualCameraTests
     }
 
     [Fact]
-    public void Third_person_sits_behind_over_the_right_shoulder_and_aims_with_the_target()
+    public void ThirdPersonSitsBehindOverTheRightShoulderAndAimsWithTheTarget()
     {
         var (world, target) = Target(new Vector3(0, 1, 0), 0f);
         var cam = world.CreateObject("Follow").AddComponent<VirtualCamera>(c =>
@@ -182,7 +182,7 @@ public class VirtualCameraTests
     }
 
     [Fact]
-    public void A_wall_pulls_the_follow_camera_in_at_once_and_it_backs_out_slowly()
+    public void AWallPullsTheFollowCameraInAtOnceAndItBacksOutSlowly()
     {
         var (world, target) = Target(Vector3.Zero, 0f);
         var cam = world.CreateObject("Follow").AddComponent<VirtualCamera>(c =>
@@ -207,7 +207,7 @@ public class VirtualCameraTests
     }
 
     [Fact]
-    public void First_person_orbit_and_fixed_cameras_place_themselves()
+    public void FirstPersonOrbitAndFixedCamerasPlaceThemselves()
     {
         var (world, target) = Target(new Vector3(2, 0, 2), 90f);
         var fp = world.CreateObject("FP").AddComponent<VirtualCamera>(c => { c.Kind = CameraKind.FirstPerson; c.Target = target; c.EyeOffset = new Vector3(0, 1.6f, 0.1f); });
@@ -229,7 +229,7 @@ public class VirtualCameraTests
     }
 
     [Fact]
-    public void Standalone_cameras_are_never_shown_but_keep_their_state_fresh()
+    public void StandaloneCamerasAreNeverShownButKeepTheirStateFresh()
     {
         var world = new World();
         var host = new HeadlessHost(world);

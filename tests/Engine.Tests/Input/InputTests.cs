@@ -12,7 +12,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Keys_report_press_and_release_edges_and_a_tap_between_frames_is_not_lost()
+    public void KeysReportPressAndReleaseEdgesAndATapBetweenFramesIsNotLost()
     {
         var (w, host, s) = Make();
         var seen = new List<string>();
@@ -31,7 +31,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Typed_characters_last_one_frame()
+    public void TypedCharactersLastOneFrame()
     {
         var (w, host, s) = Make();
         s.Type("Zoë");
@@ -42,7 +42,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_touch_that_starts_left_and_moves_right_keeps_its_id_and_phases()
+    public void ATouchThatStartsLeftAndMovesRightKeepsItsIdAndPhases()
     {
         var (w, host, s) = Make();
         var seen = new List<Touch>();
@@ -63,7 +63,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Two_fingers_are_tracked_by_id_and_a_cancel_or_a_quick_tap_still_shows_each_phase()
+    public void TwoFingersAreTrackedByIdAndACancelOrAQuickTapStillShowsEachPhase()
     {
         var (w, host, s) = Make();
         s.TouchBegin(1, new Vector2(100, 100));
@@ -87,7 +87,7 @@ public class InputTests
     }
 
     [Fact]
-    public void The_left_mouse_button_is_finger_zero()
+    public void TheLeftMouseButtonIsFingerZero()
     {
         var (w, host, s) = Make();
         s.MoveMouse(new Vector2(10, 10));
@@ -119,7 +119,7 @@ public class InputTests
     [InlineData(0.6f, 0f, 0.5f)]
     [InlineData(1.0f, 0f, 1f)]
     [InlineData(0.8f, 0.8f, 1f)]
-    public void Stick_dead_zone_is_radial_and_rescaled(float x, float y, float expectedLength)
+    public void StickDeadZoneIsRadialAndRescaled(float x, float y, float expectedLength)
     {
         var (w, host, s) = Make();
         s.SetGamepadStick(0, left: true, new Vector2(x, y));

@@ -24,7 +24,7 @@ public class RumbleTests
     private static readonly RumblePattern Knock = new("knock", new(0.5f, 0.2f, 0.05f), new(0f, 0f, 0.03f), new(1f, 1f, 0.1f));
 
     [Fact]
-    public void A_pattern_for_all_pads_plays_its_steps_in_time_on_each_connected_pad()
+    public void APatternForAllPadsPlaysItsStepsInTimeOnEachConnectedPad()
     {
         var (world, host, motors) = Make(0, 2);
         Assert.Equal(2, world.Rumble.Play(Knock));
@@ -41,7 +41,7 @@ public class RumbleTests
     }
 
     [Fact]
-    public void Without_a_pad_or_device_nothing_plays_and_a_new_pattern_replaces_the_old()
+    public void WithoutAPadOrDeviceNothingPlaysAndANewPatternReplacesTheOld()
     {
         var (world, host, motors) = Make();
         Assert.Equal(0, world.Rumble.Play(Knock));

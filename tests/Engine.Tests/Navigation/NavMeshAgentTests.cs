@@ -7,7 +7,7 @@ namespace EmberChase.Engine.Tests.Navigation;
 public class NavMeshAgentTests
 {
     [Fact]
-    public void Agent_walks_around_the_pillar_with_its_remaining_distance_falling_to_zero()
+    public void AgentWalksAroundThePillarWithItsRemainingDistanceFallingToZero()
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var agent = Agent(world, new Vector3(-8f, 0f, 0f));
@@ -38,7 +38,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Agent_keeps_to_the_ramp_surface_on_its_way_up()
+    public void AgentKeepsToTheRampSurfaceOnItsWayUp()
     {
         var (world, host) = WorldWith(RampToPlatform());
         var agent = Agent(world, new Vector3(0f, 0f, -10f));
@@ -46,7 +46,7 @@ public class NavMeshAgentTests
         Assert.True(agent.SetDestination(new Vector3(0f, 1.5f, 8f)));
 
         var onRamp = 0;
-        Assert.True(host.StepUntil(() =>
+        host.WaitUntil(() =>
         {
             var p = agent.Transform.Position;
             if (p.Z > -2.9f && p.Z < 4.9f && MathF.Abs(p.X) < 1f)
@@ -55,7 +55,7 @@ public class NavMeshAgentTests
                 Assert.Equal(RampHeight(p.Z), p.Y, 3);
             }
             return agent.RemainingDistance == 0f;
-        }, 1200));
+        }, 1200);
 
         Assert.True(onRamp > 60);
         Assert.Equal(1.5f, agent.Transform.Position.Y, 3);
@@ -66,7 +66,7 @@ public class NavMeshAgentTests
     [InlineData(0f)]
     [InlineData(2f)]
     [InlineData(5f)]
-    public void Agent_stops_at_its_stopping_distance(float stopping)
+    public void AgentStopsAtItsStoppingDistance(float stopping)
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var agent = Agent(world, new Vector3(-8f, 0f, -8f), a => a.StoppingDistance = stopping);
@@ -83,7 +83,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Stopped_agent_brakes_and_stands_on_its_path_until_released()
+    public void StoppedAgentBrakesAndStandsOnItsPathUntilReleased()
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var agent = Agent(world, new Vector3(-8f, 0f, -8f));
@@ -107,7 +107,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Without_update_position_the_agent_simulates_but_leaves_the_transform()
+    public void WithoutUpdatePositionTheAgentSimulatesButLeavesTheTransform()
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var start = new Vector3(-8f, 0f, -8f);
@@ -138,7 +138,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Link_hook_gets_the_link_and_the_agent_resumes_at_its_end_when_the_routine_ends()
+    public void LinkHookGetsTheLinkAndTheAgentResumesAtItsEndWhenTheRoutineEnds()
     {
         var (world, host) = WorldWith(GapWithLink());
         var link = world.Navigation.NavMesh!.Links[0];
@@ -166,7 +166,7 @@ public class NavMeshAgentTests
         host.BeforeFrame += _ => { if (agent.UpdatePosition) agent.SetDestination(goal); };
         host.Step();
 
-        Assert.True(host.StepUntil(() => calls.Count > 0, 600));
+        host.WaitUntil(() => calls.Count > 0, 600);
         var data = Assert.Single(calls);
         Assert.Same(link, data.Link);
         Assert.Equal(link.Start, data.StartPos);
@@ -178,15 +178,15 @@ public class NavMeshAgentTests
         Assert.Same(link, agent.CurrentOffMeshLink);
         Assert.True(agent.Transform.Position.Y > 1.5f, "the routine, not the agent, places the body mid-jump");
 
-        Assert.True(host.StepUntil(() => !agent.IsOnOffMeshLink, 100));
+        host.WaitUntil(() => !agent.IsOnOffMeshLink, 100);
         Assert.True(Flat(agent.Transform.Position, link.End) < 0.1f);
-        Assert.True(host.StepUntil(() => agent.RemainingDistance == 0f, 600));
+        host.WaitUntil(() => agent.RemainingDistance == 0f, 600);
         Assert.True(Flat(agent.Transform.Position, goal) < 0.01f);
         Assert.Single(calls);
     }
 
     [Fact]
-    public void Chaser_given_a_moving_target_every_frame_catches_up_without_cutting_through_the_pillar()
+    public void ChaserGivenAMovingTargetEveryFrameCatchesUpWithoutCuttingThroughThePillar()
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var runner = Agent(world, new Vector3(-3.5f, 0f, -6f), a => a.Speed = 2f, name: "Runner");
@@ -210,7 +210,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Without_a_hook_the_agent_crosses_the_link_itself()
+    public void WithoutAHookTheAgentCrossesTheLinkItself()
     {
         var (world, host) = WorldWith(GapWithLink());
         var agent = Agent(world, new Vector3(6f, 0f, 0f));
@@ -218,7 +218,7 @@ public class NavMeshAgentTests
         Assert.True(agent.SetDestination(new Vector3(-6f, 0f, 2f)));
 
         var crossing = 0;
-        Assert.True(host.StepUntil(() =>
+        host.WaitUntil(() =>
         {
             if (agent.IsOnOffMeshLink)
             {
@@ -227,7 +227,7 @@ public class NavMeshAgentTests
                 Assert.InRange(x, -2.6f, 2.6f);
             }
             return agent.RemainingDistance == 0f;
-        }, 1200));
+        }, 1200);
 
         // 5 m at 3.5 m/s.
         Assert.InRange(crossing, 80, 90);
@@ -235,7 +235,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Unreachable_destination_leads_to_the_nearest_reachable_point()
+    public void UnreachableDestinationLeadsToTheNearestReachablePoint()
     {
         var (world, host) = WorldWith(FloorAndIsland());
         var agent = Agent(world, new Vector3(-4f, 0f, -3f));
@@ -251,7 +251,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Agents_sent_to_one_spot_do_not_end_on_top_of_each_other()
+    public void AgentsSentToOneSpotDoNotEndOnTopOfEachOther()
     {
         var positions = RunCrowd();
         for (var i = 0; i < positions.Length; i++)
@@ -279,7 +279,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Turning_step_by_step_ends_on_an_unchanged_rotation()
+    public void TurningStepByStepEndsOnAnUnchangedRotation()
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var agent = Agent(world, new Vector3(-5f, 0f, 0f), a => a.UpdateRotation = false);
@@ -304,7 +304,7 @@ public class NavMeshAgentTests
     }
 
     [Fact]
-    public void Agent_off_the_mesh_refuses_destinations_and_says_so_once()
+    public void AgentOffTheMeshRefusesDestinationsAndSaysSoOnce()
     {
         using var log = Log.Capture();
         var (world, host) = WorldWith(FloorWithPillar());
@@ -329,7 +329,7 @@ public class NavMeshAgentTests
 public class NavigationSystemTests
 {
     [Fact]
-    public void A_new_mesh_keeps_the_agents_destinations_and_no_mesh_stands_them_still()
+    public void ANewMeshKeepsTheAgentsDestinationsAndNoMeshStandsThemStill()
     {
         using var log = Log.Capture();
         var (world, host) = WorldWith(FloorWithPillar());
@@ -353,7 +353,7 @@ public class NavigationSystemTests
     }
 
     [Fact]
-    public void Bad_agent_settings_are_logged_and_the_old_values_kept()
+    public void BadAgentSettingsAreLoggedAndTheOldValuesKept()
     {
         using var log = Log.Capture();
         var (world, _) = WorldWith(FloorWithPillar());
@@ -369,7 +369,7 @@ public class NavigationSystemTests
     }
 
     [Fact]
-    public void Disabled_agents_leave_the_update_and_come_back_on_enable()
+    public void DisabledAgentsLeaveTheUpdateAndComeBackOnEnable()
     {
         var (world, host) = WorldWith(FloorWithPillar());
         var a = Agent(world, new Vector3(-8f, 0f, -8f));

@@ -6,7 +6,7 @@ namespace EmberChase.Engine.Tests.Navigation;
 public class NavMeshTests
 {
     [Fact]
-    public void Path_goes_around_an_obstacle_at_the_agent_radius()
+    public void PathGoesAroundAnObstacleAtTheAgentRadius()
     {
         var mesh = NavMesh.Build(FloorWithPillar());
         var path = new NavPath();
@@ -26,7 +26,7 @@ public class NavMeshTests
     [InlineData(9.8f, 3f, 9.5f, 3f)]     // at the floor's edge: pulled in by the radius
     [InlineData(10.8f, 3f, 9.5f, 3f)]    // off the floor, within the search box
     [InlineData(-3f, -3f, -3f, -3f)]     // already walkable: unchanged
-    public void Points_snap_to_the_nearest_walkable_point(float x, float z, float ex, float ez)
+    public void PointsSnapToTheNearestWalkablePoint(float x, float z, float ex, float ez)
     {
         var mesh = NavMesh.Build(FloorWithPillar());
 
@@ -38,7 +38,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void Path_ends_are_snapped_and_an_end_beyond_the_search_box_gives_no_path()
+    public void PathEndsAreSnappedAndAnEndBeyondTheSearchBoxGivesNoPath()
     {
         var mesh = NavMesh.Build(FloorWithPillar());
         var path = new NavPath();
@@ -53,7 +53,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void Path_climbs_a_ramp_to_a_raised_platform()
+    public void PathClimbsARampToARaisedPlatform()
     {
         var mesh = NavMesh.Build(RampToPlatform());
         var path = new NavPath();
@@ -76,7 +76,7 @@ public class NavMeshTests
     [InlineData(0.3f, 0.4f, 45f, NavPathStatus.Complete)]   // a step up
     [InlineData(0.6f, 0.4f, 45f, NavPathStatus.Partial)]    // a ledge too high to step
     [InlineData(0.6f, 0.7f, 45f, NavPathStatus.Complete)]   // the same ledge for a longer stride
-    public void Touching_surfaces_connect_within_the_step_height(float ledge, float step, float slope, NavPathStatus expected)
+    public void TouchingSurfacesConnectWithinTheStepHeight(float ledge, float step, float slope, NavPathStatus expected)
     {
         var input = new NavMeshBuildInput { AgentRadius = Radius, StepHeight = step, SlopeLimit = slope }
             .AddFlat(Vector3.Zero, new Vector2(10f, 10f))
@@ -88,7 +88,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void A_ramp_steeper_than_the_slope_limit_is_not_walkable()
+    public void ARampSteeperThanTheSlopeLimitIsNotWalkable()
     {
         using var log = Log.Capture();
         var mesh = NavMesh.Build(RampToPlatform(slopeLimit: 5f));
@@ -99,7 +99,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void Unreachable_goal_gives_a_partial_path_to_the_nearest_reachable_point()
+    public void UnreachableGoalGivesAPartialPathToTheNearestReachablePoint()
     {
         var mesh = NavMesh.Build(FloorAndIsland());
         var path = new NavPath();
@@ -113,7 +113,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void Path_over_a_gap_takes_the_link_and_marks_where_it_starts()
+    public void PathOverAGapTakesTheLinkAndMarksWhereItStarts()
     {
         var mesh = NavMesh.Build(GapWithLink());
         var link = Assert.Single(mesh.Links);
@@ -134,7 +134,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void One_way_link_is_not_taken_backwards()
+    public void OneWayLinkIsNotTakenBackwards()
     {
         var input = GapWithLink(withLink: false).AddLink(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), bidirectional: false);
         var mesh = NavMesh.Build(input);
@@ -145,7 +145,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void Bad_input_is_logged_and_left_out()
+    public void BadInputIsLoggedAndLeftOut()
     {
         using var log = Log.Capture();
         var input = FloorWithPillar();
@@ -164,7 +164,7 @@ public class NavMeshTests
     }
 
     [Fact]
-    public void Overlapping_surfaces_are_walked_on_the_higher_one()
+    public void OverlappingSurfacesAreWalkedOnTheHigherOne()
     {
         // A 10 cm mat lying on the floor: the floor under it gives way to the mat, and the two connect.
         var input = new NavMeshBuildInput { AgentRadius = Radius }

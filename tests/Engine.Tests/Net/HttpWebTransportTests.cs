@@ -136,7 +136,7 @@ public sealed class HttpWebTransportTests
         var fetcher = world.CreateObject("fetcher").AddComponent<Fetcher>(f => f.Url = server.Url());
         host.BeforeFrame += _ => Thread.Sleep(1);
 
-        Assert.True(host.StepUntil(() => fetcher.ResumedOn != 0, maxFrames: 5000));
+        host.WaitUntil(() => fetcher.ResumedOn != 0, maxFrames: 5000);
         Assert.Equal(Environment.CurrentManagedThreadId, fetcher.ResumedOn);
         Assert.True(fetcher.Request!.Succeeded);
         Assert.Equal("Ash\n", fetcher.Request.Text);

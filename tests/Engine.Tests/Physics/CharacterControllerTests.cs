@@ -45,7 +45,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void It_falls_to_the_floor_and_stands_grounded_on_it()
+    public void ItFallsToTheFloorAndStandsGroundedOnIt()
     {
         var (_, host, controller, walker) = Character(new Vector3(0, 3, 0), Vector3.Zero, level: w => Floor(w));
         host.Step(10);
@@ -67,7 +67,7 @@ public class CharacterControllerTests
     [InlineData(0.32f, 5.335f, 0.28f, false)]
     [InlineData(0.34f, 3f, 0.5f, false)]
     [InlineData(0.6f, 3f, 0.5f, false)]
-    public void It_walks_up_steps_no_higher_than_the_step_offset(float height, float speed, float radius, bool climbs)
+    public void ItWalksUpStepsNoHigherThanTheStepOffset(float height, float speed, float radius, bool climbs)
     {
         var (_, host, controller, _) = Character(new Vector3(0, 0, 0), Vector3.UnitX, speed, w =>
         {
@@ -94,7 +94,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Sliding_along_a_wall_keeps_the_tangent_part_of_the_motion()
+    public void SlidingAlongAWallKeepsTheTangentPartOfTheMotion()
     {
         var (world, host, controller, _) = Character(new Vector3(0.9f, 0, 0), new Vector3(1, 0, 1), 4f, w =>
         {
@@ -132,7 +132,7 @@ public class CharacterControllerTests
     [InlineData(25f)]
     [InlineData(30f)]
     [InlineData(40f)]
-    public void It_walks_up_a_ramp_within_the_slope_limit_smoothly(float degrees)
+    public void ItWalksUpARampWithinTheSlopeLimitSmoothly(float degrees)
     {
         var (_, host, controller, walker) = Character(Vector3.Zero, Vector3.UnitX, 3f, w =>
         {
@@ -157,7 +157,7 @@ public class CharacterControllerTests
     [Theory]
     [InlineData(50f)]
     [InlineData(65f)]
-    public void It_does_not_walk_up_a_ramp_steeper_than_the_limit(float degrees)
+    public void ItDoesNotWalkUpARampSteeperThanTheLimit(float degrees)
     {
         var (_, host, controller, _) = Character(Vector3.Zero, Vector3.UnitX, 3f, w =>
         {
@@ -171,7 +171,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void On_a_too_steep_slope_it_slides_down()
+    public void OnATooSteepSlopeItSlidesDown()
     {
         var (_, host, controller, _) = Character(new Vector3(2.6f, 3.5f, 0), Vector3.Zero, 0f, w =>
         {
@@ -188,7 +188,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Grounded_goes_off_in_a_jump_and_off_a_ledge_and_back_on_landing()
+    public void GroundedGoesOffInAJumpAndOffALedgeAndBackOnLanding()
     {
         var (_, host, controller, walker) = Character(new Vector3(0, 2, 0), Vector3.Zero, 3f, w =>
         {
@@ -201,13 +201,13 @@ public class CharacterControllerTests
         walker.Jump = 6f;
         host.Step(1);
         Assert.False(controller.IsGrounded);
-        Assert.True(host.StepUntil(() => controller.IsGrounded, 120));
+        host.WaitUntil(() => controller.IsGrounded, 120);
         Assert.InRange(controller.Transform.Position.Y, 2f, 2.05f);
 
         walker.Direction = Vector3.UnitX;
-        Assert.True(host.StepUntil(() => !controller.IsGrounded, 120));
+        host.WaitUntil(() => !controller.IsGrounded, 120);
         Assert.True(controller.Transform.Position.X > 2f);
-        Assert.True(host.StepUntil(() => controller.IsGrounded, 120));
+        host.WaitUntil(() => controller.IsGrounded, 120);
         Assert.InRange(controller.Transform.Position.Y, 0f, 0.05f);
     }
 
@@ -231,7 +231,7 @@ public class CharacterControllerTests
     [InlineData(true, 8f)]
     [InlineData(false, 2f)]
     [InlineData(false, 8f)]
-    public void It_stands_on_a_rising_platform_without_falling_through(bool moveWithGround, float speed)
+    public void ItStandsOnARisingPlatformWithoutFallingThrough(bool moveWithGround, float speed)
     {
         BoxCollider? platform = null;
         var (_, host, controller, walker) = Character(new Vector3(0, 1.01f, 0), Vector3.Zero, 0f, w =>
@@ -251,7 +251,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void It_is_carried_by_a_sliding_platform_and_its_velocity_leaves_the_carry_out()
+    public void ItIsCarriedByASlidingPlatformAndItsVelocityLeavesTheCarryOut()
     {
         BoxCollider? platform = null;
         var (_, host, controller, _) = Character(new Vector3(0, 1.01f, 0), Vector3.Zero, 0f, w =>
@@ -267,7 +267,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Controllers_block_each_other_but_triggers_and_their_own_parts_do_not()
+    public void ControllersBlockEachOtherButTriggersAndTheirOwnPartsDoNot()
     {
         var (world, host, controller, _) = Character(Vector3.Zero, Vector3.UnitX, 3f, w =>
         {
@@ -283,7 +283,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Moves_on_a_disabled_controller_or_with_bad_motion_log_and_do_nothing()
+    public void MovesOnADisabledControllerOrWithBadMotionLogAndDoNothing()
     {
         var world = NewWorld();
         var obj = world.CreateObject("P");

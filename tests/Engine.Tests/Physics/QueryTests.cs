@@ -11,7 +11,7 @@ public class QueryTests
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void Ray_hits_an_oriented_box_on_its_face()
+    public void RayHitsAnOrientedBoxOnItsFace()
     {
         var world = NewWorld();
         var rotation = MathEx.Euler(20f, 30f, 10f);
@@ -37,7 +37,7 @@ public class QueryTests
 
     [Theory]
     [MemberData(nameof(RoundCases))]
-    public void Ray_hits_spheres_and_capsules_with_the_surface_normal(string shape, Vector3 origin, Vector3 direction, Vector3 point, Vector3 normal)
+    public void RayHitsSpheresAndCapsulesWithTheSurfaceNormal(string shape, Vector3 origin, Vector3 direction, Vector3 point, Vector3 normal)
     {
         var world = NewWorld();
         Collider target = shape switch
@@ -54,7 +54,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Ray_finds_the_nearest_collider_through_the_grid_and_skips_one_it_starts_in()
+    public void RayFindsTheNearestColliderThroughTheGridAndSkipsOneItStartsIn()
     {
         var world = NewWorld();
         Floor(world, 400f);
@@ -74,7 +74,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Queries_filter_by_layer_mask_and_triggers()
+    public void QueriesFilterByLayerMaskAndTriggers()
     {
         var world = NewWorld();
         var trigger = Box(world, "Trigger", new Vector3(2, 0, 0), Vector3.One, trigger: true);
@@ -107,7 +107,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Queries_see_a_collider_where_it_was_moved_this_frame()
+    public void QueriesSeeAColliderWhereItWasMovedThisFrame()
     {
         var world = NewWorld();
         var ball = Sphere(world, "Ball", Vector3.Zero, 0.5f);
@@ -120,7 +120,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Sphere_cast_stops_where_the_sphere_touches()
+    public void SphereCastStopsWhereTheSphereTouches()
     {
         var world = NewWorld();
         var box = Box(world, "Box", Vector3.Zero, new Vector3(2, 2, 2));
@@ -140,7 +140,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Bad_query_input_logs_a_warning_and_hits_nothing()
+    public void BadQueryInputLogsAWarningAndHitsNothing()
     {
         var world = NewWorld();
         Floor(world);
@@ -152,7 +152,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Changing_the_cell_size_keeps_every_collider_findable()
+    public void ChangingTheCellSizeKeepsEveryColliderFindable()
     {
         var world = NewWorld();
         for (var i = 0; i < 20; i++) Sphere(world, $"S{i}", new Vector3(i * 7f, 0, -i * 3f), 0.5f);
@@ -170,7 +170,7 @@ public class QueryTests
 public class GeometryTests
 {
     [Fact]
-    public void Segment_to_box_gap_matches_a_dense_sampling()
+    public void SegmentToBoxGapMatchesADenseSampling()
     {
         var random = new Random(7);
         float R() => (float)(random.NextDouble() * 6 - 3);
@@ -204,7 +204,7 @@ public class GeometryTests
     [InlineData(0f, 1.95f, true)]
     [InlineData(45f, 2.3f, true)]   // a corner reaches out to 1 + 1.414
     [InlineData(45f, 2.45f, false)]
-    public void Oriented_boxes_overlap_by_their_separating_axes(float yawDegrees, float distance, bool overlap)
+    public void OrientedBoxesOverlapByTheirSeparatingAxes(float yawDegrees, float distance, bool overlap)
     {
         var a = WorldShape.Box(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.One);
         var q = MathEx.YawRotation(yawDegrees);

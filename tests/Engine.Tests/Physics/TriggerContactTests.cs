@@ -18,7 +18,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void Contacts_enter_and_exit_once_on_both_objects_in_registration_order()
+    public void ContactsEnterAndExitOnceOnBothObjectsInRegistrationOrder()
     {
         var (world, log) = Scene();
         var zone = Listen(Box(world, "Zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true), log);
@@ -46,7 +46,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void Two_solid_colliders_make_no_contact_but_two_triggers_do()
+    public void TwoSolidCollidersMakeNoContactButTwoTriggersDo()
     {
         var (world, log) = Scene();
         Listen(Sphere(world, "S1", Vector3.Zero, 1f), log);
@@ -61,7 +61,7 @@ public class TriggerContactTests
 
     [Theory]
     [MemberData(nameof(Leavings))]
-    public void A_collider_that_stops_taking_part_exits_at_the_next_step(string how)
+    public void AColliderThatStopsTakingPartExitsAtTheNextStep(string how)
     {
         var (world, log) = Scene();
         Listen(Box(world, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true), log);
@@ -95,7 +95,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void Off_and_on_between_two_steps_keeps_the_contact_and_reenabling_later_enters_again()
+    public void OffAndOnBetweenTwoStepsKeepsTheContactAndReenablingLaterEntersAgain()
     {
         var (world, log) = Scene();
         Listen(Box(world, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true), log);
@@ -116,7 +116,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void The_layer_matrix_decides_who_reaches_a_trigger_and_layer_changes_count_from_the_next_step()
+    public void TheLayerMatrixDecidesWhoReachesATriggerAndLayerChangesCountFromTheNextStep()
     {
         var (world, log) = Scene();
         world.Layers.Define(8, "Entity");
@@ -147,7 +147,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void Unknown_layer_names_and_bad_layers_log_and_change_nothing()
+    public void UnknownLayerNamesAndBadLayersLogAndChangeNothing()
     {
         var world = NewWorld();
         using var cap = EmberChase.Engine.Log.Capture();
@@ -158,7 +158,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void Colliders_follow_their_parent_with_its_scale()
+    public void CollidersFollowTheirParentWithItsScale()
     {
         var (world, log) = Scene();
         Listen(Sphere(world, "Probe", new Vector3(3.2f, 0, 0), 0.1f, trigger: true), log);
@@ -175,7 +175,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void Colliders_that_do_not_move_are_not_tested_again()
+    public void CollidersThatDoNotMoveAreNotTestedAgain()
     {
         var world = NewWorld();
         for (var i = 0; i < 50; i++) Box(world, $"Static{i}", new Vector3(i * 3f, 0, 0), new Vector3(2, 2, 2), trigger: i % 2 == 0);
@@ -194,9 +194,9 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_contact()
+    public void AListenerThatThrowsIsLoggedAndTheOthersStillHearTheContact()
     {
-        var world = new World();
+        var world = new World { ThrowOnComponentException = false };
         var log = new List<string>();
         var zone = Box(world, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         zone.SceneObject.AddComponent<ThrowingListener>();
@@ -209,7 +209,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void A_character_controller_reaches_triggers_like_a_solid_capsule()
+    public void ACharacterControllerReachesTriggersLikeASolidCapsule()
     {
         var (world, log) = Scene();
         Floor(world);

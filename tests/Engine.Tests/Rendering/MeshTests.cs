@@ -32,7 +32,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_are_closed_to_their_bounds_and_wound_towards_their_normals(string name, Vector3 min, Vector3 max)
+    public void ShapesAreClosedToTheirBoundsAndWoundTowardsTheirNormals(string name, Vector3 min, Vector3 max)
     {
         var mesh = Make(name);
         Assert.True(mesh.TriangleCount > 0);
@@ -49,7 +49,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Ramp_slope_faces_up_and_forward()
+    public void RampSlopeFacesUpAndForward()
     {
         var ramp = MeshBuilder.Ramp(new Vector3(1f, 1f, 2f));
         // The slope is the only face whose normal has both +Y and -Z.
@@ -59,7 +59,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Append_moves_positions_and_normals_and_keeps_winding_under_a_mirror()
+    public void AppendMovesPositionsAndNormalsAndKeepsWindingUnderAMirror()
     {
         var box = MeshBuilder.Box(Vector3.One, Color.Red);
         var builder = new MeshBuilder();
@@ -79,7 +79,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Metric_uvs_tile_by_the_metre()
+    public void MetricUvsTileByTheMetre()
     {
         var mesh = new MeshBuilder { MetricUvs = true }.AddBox(new Vector3(4f, 1f, 2f)).Build();
         var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Normals[i].Y > 0.9f).Select(i => mesh.Uvs[i]).ToList();
@@ -88,7 +88,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Invalid_mesh_data_is_refused_with_the_mesh_name()
+    public void InvalidMeshDataIsRefusedWithTheMeshName()
     {
         var p = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
         var ex = Assert.Throws<ArgumentException>(() => new Mesh("bad", p, new Vector3[3], new Vector2[3], new Color[3], [0, 1, 3]));
@@ -103,7 +103,7 @@ public class MeshTests
 public class StaticBatcherTests
 {
     [Fact]
-    public void Merges_one_mesh_per_material_with_parts_moved_into_place()
+    public void MergesOneMeshPerMaterialWithPartsMovedIntoPlace()
     {
         var stone = new Material("Stone", Color.White);
         var grass = new Material("Grass", Color.Green);
@@ -123,7 +123,7 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void Splits_before_a_mesh_would_pass_the_16_bit_vertex_limit()
+    public void SplitsBeforeAMeshWouldPassThe16BitVertexLimit()
     {
         var material = new Material("Rock", Color.White);
         var sphere = MeshBuilder.Sphere(1f, 64, 48); // 65 x 49 = 3185 vertices
@@ -137,7 +137,7 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void Combine_replaces_static_renderers_under_a_level_root()
+    public void CombineReplacesStaticRenderersUnderALevelRoot()
     {
         var world = new World();
         var level = world.CreateObject("Level");

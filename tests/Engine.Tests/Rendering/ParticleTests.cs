@@ -17,7 +17,7 @@ public class ParticleTests
     [InlineData(false, 1f, 3f, 15)]
     [InlineData(true, 1f, 2.5f, 45)]
     [InlineData(true, 0.5f, 1.4f, 45)]
-    public void Bursts_fire_once_per_cycle(bool looping, float duration, float seconds, int expected)
+    public void BurstsFireOncePerCycle(bool looping, float duration, float seconds, int expected)
     {
         var emitted = 0;
         var (_, host, e) = Emitter(x =>
@@ -40,7 +40,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void Continuous_emission_follows_the_rate_and_a_stop_lets_particles_fade()
+    public void ContinuousEmissionFollowsTheRateAndAStopLetsParticlesFade()
     {
         var (_, host, e) = Emitter(x => { x.RateOverTime = 50f; x.StartLifetime = 10f; x.Looping = true; });
         e.Play();
@@ -55,7 +55,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void A_one_shot_effect_plays_until_its_last_particle_dies()
+    public void AOneShotEffectPlaysUntilItsLastParticleDies()
     {
         var (_, host, e) = Emitter(x =>
         {
@@ -76,7 +76,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void The_pool_caps_emission_and_the_delay_holds_it_back()
+    public void ThePoolCapsEmissionAndTheDelayHoldsItBack()
     {
         var (_, host, e) = Emitter(x => { x.RateOverTime = 1000f; x.StartLifetime = 5f; x.MaxParticles = 30; x.StartDelay = 0.5f; });
         e.Play();
@@ -87,7 +87,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void Particles_move_with_speed_gravity_and_colour_over_life()
+    public void ParticlesMoveWithSpeedGravityAndColourOverLife()
     {
         var (_, host, e) = Emitter(x =>
         {
@@ -114,7 +114,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void The_same_seed_replays_the_same_particles()
+    public void TheSameSeedReplaysTheSameParticles()
     {
         static Vector3[] Run()
         {
@@ -129,7 +129,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void Trails_emit_by_distance_and_ignore_teleports()
+    public void TrailsEmitByDistanceAndIgnoreTeleports()
     {
         var (_, host, e) = Emitter(x => { x.RateOverTime = 0f; x.RateOverDistance = 4f; x.StartLifetime = 10f; x.MaxParticles = 500; });
         e.Play();
@@ -142,7 +142,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void Local_space_particles_follow_the_emitter()
+    public void LocalSpaceParticlesFollowTheEmitter()
     {
         var (_, host, e) = Emitter(x => { x.WorldSpace = false; x.RateOverTime = 0f; x.StartSpeed = 0f; x.StartLifetime = 5f; });
         e.Emit(1);
@@ -152,7 +152,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void Disabled_emitters_are_not_simulated()
+    public void DisabledEmittersAreNotSimulated()
     {
         var (world, host, e) = Emitter(x => { x.RateOverTime = 50f; x.StartLifetime = 10f; x.PlayOnAwake = true; });
         host.Step(10);

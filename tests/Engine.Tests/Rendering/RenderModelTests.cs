@@ -14,7 +14,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Property_blocks_are_copied_in_and_out_and_leave_the_shared_material_alone()
+    public void PropertyBlocksAreCopiedInAndOutAndLeaveTheSharedMaterialAlone()
     {
         var material = new Material("Character", Color.White, ShaderKind.Character);
         var world = new World();
@@ -39,7 +39,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Character_parts_follow_the_block_of_their_source_renderer()
+    public void CharacterPartsFollowTheBlockOfTheirSourceRenderer()
     {
         var (world, body) = Character();
         var arm = world.CreateObject("Arm").AddComponent<MeshRenderer>(x => { x.Material = body.Material; x.BlockSource = body; });
@@ -54,7 +54,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Property_block_colour_overrides_the_material_colour()
+    public void PropertyBlockColourOverridesTheMaterialColour()
     {
         var (_, r) = Character();
         var block = new MaterialPropertyBlock();
@@ -71,7 +71,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Renderers_are_registered_only_while_enabled_and_active()
+    public void RenderersAreRegisteredOnlyWhileEnabledAndActive()
     {
         var (world, r) = Character();
         var host = new HeadlessHost(world);
@@ -92,7 +92,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Lighting_follows_the_active_scene_and_falls_back_when_it_unloads()
+    public void LightingFollowsTheActiveSceneAndFallsBackWhenItUnloads()
     {
         var world = new World();
         world.Scenes.Register(0, "Main", _ => { });
@@ -113,7 +113,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Blob_shadows_sit_on_the_probed_ground_and_fade_with_height()
+    public void BlobShadowsSitOnTheProbedGroundAndFadeWithHeight()
     {
         var world = new World();
         var feet = world.CreateObject("Feet").AddComponent<BlobShadow>(s => { s.Radius = 0.5f; s.Opacity = 0.5f; s.MaxHeight = 4f; });
@@ -141,7 +141,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void World_text_lies_parallel_to_its_look_at_target()
+    public void WorldTextLiesParallelToItsLookAtTarget()
     {
         var world = new World();
         var eye = world.CreateObject("Eye").Transform;
@@ -162,7 +162,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Procedural_checker_alternates_and_sizes_are_clamped()
+    public void ProceduralCheckerAlternatesAndSizesAreClamped()
     {
         var tex = new ProceduralTexture { Kind = TextureKind.Checker, ColorA = Color.Black, ColorB = Color.White, Cells = 2, Size = 4 };
         Assert.Equal(8, tex.ClampedSize);
@@ -176,7 +176,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Frame_stats_keep_the_last_samples()
+    public void FrameStatsKeepTheLastSamples()
     {
         var stats = new FrameStats(100);
         for (var i = 1; i <= 250; i++) stats.Add(i); // keeps 151..250
@@ -190,7 +190,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Screenshot_requests_are_taken_once_with_an_absolute_path()
+    public void ScreenshotRequestsAreTakenOnceWithAnAbsolutePath()
     {
         var request = new World().Rendering.Screenshots;
         using var log = Log.Capture();

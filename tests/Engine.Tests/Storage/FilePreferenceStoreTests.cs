@@ -117,6 +117,38 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.False(File.Exists(MainFile));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    public static TheoryData<string> NotRegularFiles => new() { "pipe", "link to an endless device", "oversized" };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task APipeADeviceOrAHugeFileInPlaceOfTheFileIsMovedAsideWithoutHangingAndTheBackupLoads(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Save(10);
+        Save(20);
+        File.Delete(MainFile);
+        switch (what)
+        {
+            case "pipe": Assert.Equal(0, mkfifo(MainFile, 0x180)); break;
+            case "link to an endless device": File.CreateSymbolicLink(MainFile, "/dev/zero"); break;
+            default: using (var big = File.Create(MainFile)) big.SetLength(PhysicalFileSystem.MaxReadBytes + 1L); break;
+        }
+        using var log = Log.Capture();
+
+        // A hang shows as a time-out.
+        using var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(PreferenceSource.Backup, store.LoadedFrom);
+        Assert.Equal(10, store.GetInt("coins"));
+        var warning = Assert.Single(log.Lines(LogLevel.Warning));
+        Assert.Contains("preferences.dat' is damaged", warning);
+        Assert.Single(CorruptFiles);
+        Assert.False(File.Exists(MainFile) || new FileInfo(MainFile).LinkTarget is not null);
+    }
+
     [Fact]
     public void DamagedFilesInTheSameSecondAreAllKept()
     {

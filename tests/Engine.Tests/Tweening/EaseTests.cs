@@ -36,11 +36,11 @@ public class EaseTests
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.InOutBounce, 0.25f, 0.1171875f)]
-    public void Curves_match_reference_values(Ease ease, float t, float expected) =>
+    public void CurvesMatchReferenceValues(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 
     [Fact]
-    public void Every_curve_starts_at_zero_and_ends_at_one()
+    public void EveryCurveStartsAtZeroAndEndsAtOne()
     {
         foreach (var ease in Enum.GetValues<Ease>())
         {
@@ -51,7 +51,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void A_tween_without_an_ease_uses_out_quad()
+    public void ATweenWithoutAnEaseUsesOutQuad()
     {
         var world = new World();
         var x = 0f;

@@ -11,7 +11,7 @@ public class PathAndShakeTests
     [InlineData(1.0f, 1f, 0f)]
     [InlineData(1.5f, 1f, 0.5f)]
     [InlineData(3.0f, 1f, 2f)]
-    public void A_path_moves_at_even_speed_along_its_segments(float time, float x, float y)
+    public void APathMovesAtEvenSpeedAlongItsSegments(float time, float x, float y)
     {
         var rig = new TweenRig();
         var bot = rig.World.CreateObject("bot");
@@ -21,7 +21,7 @@ public class PathAndShakeTests
     }
 
     [Fact]
-    public void A_speed_based_path_knows_its_length_after_a_forced_init()
+    public void ASpeedBasedPathKnowsItsLengthAfterAForcedInit()
     {
         var rig = new TweenRig();
         var bot = rig.World.CreateObject("bot");
@@ -54,7 +54,7 @@ public class PathAndShakeTests
     }
 
     [Fact]
-    public void A_vertical_shake_stays_on_its_axis_fades_and_returns_home()
+    public void AVerticalShakeStaysOnItsAxisFadesAndReturnsHome()
     {
         var rig = new TweenRig(0.01f);
         var button = rig.World.CreateObject("button");
@@ -75,7 +75,7 @@ public class PathAndShakeTests
     }
 
     [Fact]
-    public void A_looping_shake_repeats_from_its_origin_after_a_delay()
+    public void ALoopingShakeRepeatsFromItsOriginAfterADelay()
     {
         var rig = new TweenRig(0.05f);
         var button = rig.World.CreateObject("button");
@@ -103,7 +103,7 @@ public class PathAndShakeTests
     }
 
     [Fact]
-    public void Shakes_replay_with_the_seed()
+    public void ShakesReplayWithTheSeed()
     {
         Assert.Equal(ShakeTrace(7, 90f), ShakeTrace(7, 90f));
         Assert.NotEqual(ShakeTrace(7, 90f), ShakeTrace(8, 90f));

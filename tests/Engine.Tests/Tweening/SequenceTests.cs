@@ -37,7 +37,7 @@ public class SequenceTests
     [InlineData(1.25f, 1f, 1f, 0f, 1f)]
     [InlineData(2.00f, 1f, 1f, 0.5f, 1f)]
     [InlineData(3.00f, 1f, 1f, 1f, 1f)]
-    public void Append_join_insert_and_interval_place_tweens_on_one_timeline(float time, float a, float b, float c, float d)
+    public void AppendJoinInsertAndIntervalPlaceTweensOnOneTimeline(float time, float a, float b, float c, float d)
     {
         var rig = new TweenRig();
         var t = Build(rig);
@@ -50,7 +50,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Callbacks_and_completions_fire_once_in_timeline_order()
+    public void CallbacksAndCompletionsFireOnceInTimelineOrder()
     {
         var rig = new TweenRig();
         var t = Build(rig);
@@ -59,7 +59,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void A_placed_tween_reads_its_start_when_reached_and_restart_loops_rewind()
+    public void APlacedTweenReadsItsStartWhenReachedAndRestartLoopsRewind()
     {
         var rig = new TweenRig();
         var alpha = 1f;
@@ -78,7 +78,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Yoyo_sequences_play_their_children_backwards()
+    public void YoyoSequencesPlayTheirChildrenBackwards()
     {
         var rig = new TweenRig();
         float x = 0, y = 0;
@@ -95,7 +95,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Nested_sequences_and_delays_keep_their_place()
+    public void NestedSequencesAndDelaysKeepTheirPlace()
     {
         var rig = new TweenRig();
         float x = 0, y = 0;
@@ -117,7 +117,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void A_killed_sequence_stays_where_it_stood_and_its_waiters_go_on()
+    public void AKilledSequenceStaysWhereItStoodAndItsWaitersGoOn()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -136,7 +136,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Completing_a_sequence_runs_what_is_left_in_order()
+    public void CompletingASequenceRunsWhatIsLeftInOrder()
     {
         var rig = new TweenRig();
         float x = 0, y = 0;
@@ -154,7 +154,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Misuse_is_logged_and_ignored()
+    public void MisuseIsLoggedAndIgnored()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -172,7 +172,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void A_delayed_call_runs_once_after_its_delay()
+    public void ADelayedCallRunsOnceAfterItsDelay()
     {
         var rig = new TweenRig(0.1f);
         var calls = new List<float>();

@@ -11,7 +11,7 @@ public class TweenTests
     [InlineData(0.5f, 5f)]
     [InlineData(1.0f, 10f)]
     [InlineData(3.0f, 10f)]
-    public void A_float_tween_follows_the_clock(float time, float expected)
+    public void AFloatTweenFollowsTheClock(float time, float expected)
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -23,7 +23,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_tween_made_during_a_frame_starts_at_that_frame()
+    public void ATweenMadeDuringAFrameStartsAtThatFrame()
     {
         var rig = new TweenRig(0.1f);
         rig.Host.Step(3);
@@ -37,7 +37,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Vector_quaternion_and_colour_tweens_interpolate_their_types()
+    public void VectorQuaternionAndColourTweensInterpolateTheirTypes()
     {
         var rig = new TweenRig();
         var v2 = Vector2.Zero;
@@ -57,7 +57,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Axis_tweens_leave_the_other_axis_to_whoever_else_moves_it()
+    public void AxisTweensLeaveTheOtherAxisToWhoeverElseMovesIt()
     {
         var rig = new TweenRig();
         var p = new Vector2(0f, 100f);
@@ -68,7 +68,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Colour_alpha_tween_keeps_the_rgb_of_the_moment()
+    public void ColourAlphaTweenKeepsTheRgbOfTheMoment()
     {
         var rig = new TweenRig();
         var c = new Color(1f, 0f, 0f, 1f);
@@ -91,7 +91,7 @@ public class TweenTests
     [InlineData(LoopType.Yoyo, 3, 4.00f, 1f)]
     [InlineData(LoopType.Yoyo, 2, 1.75f, 0.25f)]
     [InlineData(LoopType.Yoyo, 2, 4.00f, 0f)]
-    public void Loops_repeat_or_reverse(LoopType type, int loops, float time, float expected)
+    public void LoopsRepeatOrReverse(LoopType type, int loops, float time, float expected)
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -106,7 +106,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Yoyo_keeps_the_ease_mirrored_so_each_cycle_reverses_the_last()
+    public void YoyoKeepsTheEaseMirroredSoEachCycleReversesTheLast()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -120,7 +120,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void The_start_delay_comes_before_the_first_loop_only()
+    public void TheStartDelayComesBeforeTheFirstLoopOnly()
     {
         var rig = new TweenRig();
         var x = 5f;
@@ -138,7 +138,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_large_frame_delta_crosses_loops_and_completes()
+    public void ALargeFrameDeltaCrossesLoopsAndCompletes()
     {
         var rig = new TweenRig(0.1f);
         var x = 0f;
@@ -150,7 +150,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Kill_in_place_stops_without_jumping_or_calling_back()
+    public void KillInPlaceStopsWithoutJumpingOrCallingBack()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -168,7 +168,7 @@ public class TweenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Complete_jumps_to_the_end_and_calls_back_once(bool throughKill)
+    public void CompleteJumpsToTheEndAndCallsBackOnce(bool throughKill)
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -184,7 +184,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Completing_an_endless_tween_ends_at_its_end_value()
+    public void CompletingAnEndlessTweenEndsAtItsEndValue()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -198,7 +198,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Killing_by_target_stops_only_that_targets_tweens()
+    public void KillingByTargetStopsOnlyThatTargetsTweens()
     {
         var rig = new TweenRig();
         var a = rig.World.CreateObject("a");
@@ -224,7 +224,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_destroyed_target_stops_its_tweens_quietly()
+    public void ADestroyedTargetStopsItsTweensQuietly()
     {
         var rig = new TweenRig();
         rig.World.ThrowOnComponentException = true;
@@ -250,7 +250,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_throwing_callback_is_logged_and_kills_only_its_tween()
+    public void AThrowingCallbackIsLoggedAndKillsOnlyItsTween()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -264,7 +264,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Bad_durations_are_logged_and_treated_as_zero()
+    public void BadDurationsAreLoggedAndTreatedAsZero()
     {
         var rig = new TweenRig();
         var x = 0f;
@@ -277,7 +277,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_routine_waits_for_completion_or_a_kill()
+    public void ARoutineWaitsForCompletionOrAKill()
     {
         var rig = new TweenRig(0.1f);
         var host = rig.World.CreateObject("host").AddComponent<RoutineHost>();
@@ -304,7 +304,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Speed_based_tweens_know_their_duration_once_initialised()
+    public void SpeedBasedTweensKnowTheirDurationOnceInitialised()
     {
         var rig = new TweenRig();
         var p = new Vector3(1f, 0f, 0f);

@@ -16,7 +16,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void The_first_finger_in_the_zone_owns_the_stick_and_a_second_one_is_ignored()
+    public void TheFirstFingerInTheZoneOwnsTheStickAndASecondOneIsIgnored()
     {
         var (f, stick) = Make();
         f.Input.TouchBegin(4, new Vector2(300, 600));
@@ -53,7 +53,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void A_press_outside_the_zone_or_on_a_button_above_it_does_not_take_the_stick()
+    public void APressOutsideTheZoneOrOnAButtonAboveItDoesNotTakeTheStick()
     {
         var (f, stick) = Make();
         var button = UiFactory.Button(f.Root, "Jump", "", new Vector2(100, 100));

@@ -13,7 +13,7 @@ public class LayoutTests
     [InlineData(1080, 1080, 1.0f, 1f)]
     [InlineData(1080, 1080, 0.5f, 0.75f)]
     [InlineData(2560, 1080, 0.5f, 1.1547f)]
-    public void Canvas_scale_blends_width_and_height(int w, int h, float match, float expected)
+    public void CanvasScaleBlendsWidthAndHeight(int w, int h, float match, float expected)
     {
         Assert.Equal(expected, Canvas.ComputeScale(new Vector2(w, h), Canvas.DefaultReference, match), 3);
     }
@@ -30,7 +30,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Anchors_pivot_and_offsets_place_the_box(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, UiRect expected)
+    public void AnchorsPivotAndOffsetsPlaceTheBox(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, UiRect expected)
     {
         var f = new UiFixture();
         var r = UiFactory.Node(f.Root, "Box");
@@ -40,7 +40,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Scale_applies_around_the_pivot_to_the_children_and_a_resize_relays()
+    public void ScaleAppliesAroundThePivotToTheChildrenAndAResizeRelays()
     {
         var f = new UiFixture();
         var parent = UiFactory.Node(f.Root, "Parent", new Vector2(400, 400));
@@ -58,7 +58,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Offsets_set_the_edges_of_a_stretched_box()
+    public void OffsetsSetTheEdgesOfAStretchedBox()
     {
         var f = new UiFixture();
         var r = UiFactory.Node(f.Root, "Box").Stretch();
@@ -69,7 +69,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Groups_multiply_alpha_and_inactive_or_disabled_parts_are_not_drawn()
+    public void GroupsMultiplyAlphaAndInactiveOrDisabledPartsAreNotDrawn()
     {
         var f = new UiFixture();
         f.Root.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
@@ -89,7 +89,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Canvases_draw_in_sort_order_and_children_in_child_order()
+    public void CanvasesDrawInSortOrderAndChildrenInChildOrder()
     {
         var f = new UiFixture();
         var top = UiFactory.Canvas(f.World, "Top", sortOrder: 10);
@@ -108,7 +108,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Masks_clip_children()
+    public void MasksClipChildren()
     {
         var f = new UiFixture();
         var mask = UiFactory.Node(f.Root, "Mask", new Vector2(100, 100));

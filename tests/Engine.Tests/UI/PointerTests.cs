@@ -14,7 +14,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_click_needs_press_and_release_on_the_same_button_and_listeners_run_in_order()
+    public void AClickNeedsPressAndReleaseOnTheSameButtonAndListenersRunInOrder()
     {
         var f = new UiFixture();
         var log = new List<string>();
@@ -52,7 +52,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_scripted_tap_between_two_frames_still_clicks()
+    public void AScriptedTapBetweenTwoFramesStillClicks()
     {
         var f = new UiFixture();
         var log = new List<string>();
@@ -64,7 +64,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_modal_backdrop_shields_the_panel_behind_it_until_switched_off()
+    public void AModalBackdropShieldsThePanelBehindItUntilSwitchedOff()
     {
         var f = new UiFixture();
         var log = new List<string>();
@@ -88,7 +88,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void Groups_that_are_not_interactable_block_their_subtree_and_ones_without_raycasts_let_clicks_through()
+    public void GroupsThatAreNotInteractableBlockTheirSubtreeAndOnesWithoutRaycastsLetClicksThrough()
     {
         var f = new UiFixture();
         var log = new List<string>();
@@ -114,7 +114,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void The_canvas_on_top_takes_the_pointer_and_a_disabled_canvas_takes_none()
+    public void TheCanvasOnTopTakesThePointerAndADisabledCanvasTakesNone()
     {
         var f = new UiFixture();
         var log = new List<string>();
@@ -129,7 +129,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_non_interactable_button_does_not_click_and_a_failing_listener_does_not_stop_the_next()
+    public void ANonInteractableButtonDoesNotClickAndAFailingListenerDoesNotStopTheNext()
     {
         var f = new UiFixture();
         f.World.ThrowOnComponentException = false;
@@ -153,7 +153,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void Hover_and_press_tint_the_target_graphic()
+    public void HoverAndPressTintTheTargetGraphic()
     {
         var f = new UiFixture();
         var a = MakeButton(f.Root, "A", Vector2.Zero, []);

@@ -16,7 +16,7 @@ public class TextLayoutTests
     [InlineData("one\ntwo three", 200f, true, new[] { "one", "two three" })]
     [InlineData("hello world", 60f, false, new[] { "hello world" })]
     [InlineData("", 60f, true, new[] { "" })]
-    public void Wraps_at_words_and_breaks_words_longer_than_the_box(string text, float width, bool wrap, string[] expected)
+    public void WrapsAtWordsAndBreaksWordsLongerThanTheBox(string text, float width, bool wrap, string[] expected)
     {
         var layout = new TextLayout();
         layout.Update(M, text, 10f, FontRole.Regular, width, 500f, wrap, false, 5f, 1f);
@@ -27,7 +27,7 @@ public class TextLayoutTests
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 35f, 40f)]
     [InlineData(TextAnchor.LowerRight, 70f, 80f)]
-    public void Aligns_lines_in_the_box(TextAnchor anchor, float x, float y)
+    public void AlignsLinesInTheBox(TextAnchor anchor, float x, float y)
     {
         var layout = new TextLayout();
         layout.Update(M, "abc", 10f, FontRole.Regular, 100f, 100f, true, false, 5f, 2f);
@@ -36,7 +36,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Auto_fit_shrinks_until_the_text_fits_and_an_unchanged_text_is_not_laid_out_again()
+    public void AutoFitShrinksUntilTheTextFitsAndAnUnchangedTextIsNotLaidOutAgain()
     {
         var layout = new TextLayout();
         var text = "a long line of text";
@@ -52,7 +52,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void A_text_component_lays_out_in_its_box_with_the_theme_size_by_default()
+    public void ATextComponentLaysOutInItsBoxWithTheThemeSizeByDefault()
     {
         var f = new UiFixture();
         f.World.UI.TextMeasurer = M;

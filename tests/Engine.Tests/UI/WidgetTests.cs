@@ -6,7 +6,7 @@ namespace EmberChase.Engine.Tests.UI;
 public class WidgetTests
 {
     [Fact]
-    public void Input_field_takes_typing_until_enter_and_reports_changes_and_one_end_of_edit()
+    public void InputFieldTakesTypingUntilEnterAndReportsChangesAndOneEndOfEdit()
     {
         var f = new UiFixture();
         var field = UiFactory.InputField(f.Root, "Name", "Player", new Vector2(500, 90), characterLimit: 5);
@@ -46,7 +46,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Input_field_ends_editing_when_pressed_elsewhere_and_backspace_repeats_while_held()
+    public void InputFieldEndsEditingWhenPressedElsewhereAndBackspaceRepeatsWhileHeld()
     {
         var f = new UiFixture();
         var field = UiFactory.InputField(f.Root, "Name", "", new Vector2(500, 90));
@@ -77,7 +77,7 @@ public class WidgetTests
     [InlineData(ContentType.Standard, "a1-b 2", "a1-b 2")]
     [InlineData(ContentType.IntegerNumber, "-12a-3", "-123")]
     [InlineData(ContentType.Alphanumeric, "Zoë 42!", "Zoë42")]
-    public void Input_field_content_types_filter_characters(ContentType type, string typed, string expected)
+    public void InputFieldContentTypesFilterCharacters(ContentType type, string typed, string expected)
     {
         var f = new UiFixture();
         var field = UiFactory.InputField(f.Root, "F", "", new Vector2(500, 90));
@@ -90,7 +90,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Slider_follows_press_and_drag_rounds_whole_numbers_and_moves_its_fill()
+    public void SliderFollowsPressAndDragRoundsWholeNumbersAndMovesItsFill()
     {
         var f = new UiFixture();
         var slider = UiFactory.Slider(f.Root, "Look", new Vector2(1000, 60), 1, 11, wholeNumbers: true, value: 6);
@@ -118,7 +118,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Toggle_flips_on_click_and_shows_its_images()
+    public void ToggleFlipsOnClickAndShowsItsImages()
     {
         var f = new UiFixture();
         var toggle = UiFactory.Toggle(f.Root, "Sound", isOn: true);
@@ -138,7 +138,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Every_icon_has_pieces_inside_its_unit_box()
+    public void EveryIconHasPiecesInsideItsUnitBox()
     {
         foreach (var kind in Enum.GetValues<IconKind>().Where(k => k != IconKind.None))
         {

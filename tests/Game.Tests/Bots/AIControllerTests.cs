@@ -102,7 +102,7 @@ public sealed class AIControllerTests
         Assert.Same(marker.Transform, bot._currentTarget);
 
         // Within 1.0 of its destination it takes a new waypoint (and heads for it).
-        Assert.True(world.Host.StepUntil(() => bot._currentTarget != marker.Transform, 200));
+        world.Host.WaitUntil(() => bot._currentTarget != marker.Transform, 200);
         Assert.True(Vector3.Distance(bot.Transform.Position, marker.Transform.Position) < 1.1f);
         Assert.Contains(bot._currentTarget, world.Level._aiWaypoints);
     }

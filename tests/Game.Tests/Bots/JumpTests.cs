@@ -83,7 +83,7 @@ public sealed class JumpTests
         var (world, bot, agent) = GapLevel();
         GameEvents.RaiseLevelStarted();
 
-        Assert.True(world.Host.StepUntil(() => agent.IsOnOffMeshLink, 300));
+        world.Host.WaitUntil(() => agent.IsOnOffMeshLink, 300);
         var link = agent.CurrentOffMeshLinkData;
         var jumpStart = world.World.Time.Time;
         var across = Vector3.Distance(bot.Transform.Position, link.EndPos);
@@ -95,13 +95,13 @@ public sealed class JumpTests
         }
 
         var highest = float.MinValue;
-        Assert.True(world.Host.StepUntil(() =>
+        world.Host.WaitUntil(() =>
         {
             highest = MathF.Max(highest, bot.Transform.Position.Y);
             // The agent follows the body through the arc.
             Assert.Equal(bot.Transform.Position, agent.NextPosition);
             return agent.UpdatePosition;
-        }, 200));
+        }, 200);
 
         // Can move again in the frame the arc ends, standing on the link's end.
         Assert.True(Vector3.Distance(link.EndPos, bot.Transform.Position) < 1e-4f);
@@ -120,7 +120,7 @@ public sealed class JumpTests
         }
         else
         {
-            Assert.True(world.Host.StepUntil(() => Vector3.Distance(bot.Transform.Position, new Vector3(6f, 0f, 0f)) < 1.1f, 300));
+            world.Host.WaitUntil(() => Vector3.Distance(bot.Transform.Position, new Vector3(6f, 0f, 0f)) < 1.1f, 300);
         }
     }
 
@@ -129,11 +129,11 @@ public sealed class JumpTests
     {
         var (world, bot, agent) = GapLevel();
         GameEvents.RaiseLevelStarted();
-        Assert.True(world.Host.StepUntil(() => Vector3.Distance(bot.Transform.Position, new Vector3(-2f, 0f, 0f)) < 1.5f, 300));
+        world.Host.WaitUntil(() => Vector3.Distance(bot.Transform.Position, new Vector3(-2f, 0f, 0f)) < 1.5f, 300);
         // Turned round just before the link; the jump must turn it back first.
         agent.UpdateRotation = false;
         bot.Transform.Rotation = MathEx.YawRotation(-90f);
-        Assert.True(world.Host.StepUntil(() => agent.IsOnOffMeshLink, 100));
+        world.Host.WaitUntil(() => agent.IsOnOffMeshLink, 100);
         var yaws = new List<float>();
         var positions = new List<Vector3>();
         while (bot.Transform.Forward.X < 0.999f)

@@ -42,7 +42,7 @@ public class DifficultyProfilesTests
 
     [Theory]
     [MemberData(nameof(BrokenLists))]
-    public void A_broken_list_logs_one_error_naming_file_and_field_and_falls_back(string json, string expected)
+    public void ABrokenListLogsOneErrorNamingFileAndFieldAndFallsBack(string json, string expected)
     {
         using var log = Log.Capture();
         var list = DifficultyProfiles.Parse(json, FileName, DifficultyProfiles.FallbackNormal);
@@ -54,7 +54,7 @@ public class DifficultyProfilesTests
     }
 
     [Fact]
-    public void A_valid_list_keeps_its_order_and_values()
+    public void AValidListKeepsItsOrderAndValues()
     {
         using var log = Log.Capture();
         var list = DifficultyProfiles.Parse(ValidList, FileName, DifficultyProfiles.FallbackNormal);
@@ -67,7 +67,7 @@ public class DifficultyProfilesTests
     }
 
     [Fact]
-    public void A_missing_folder_gives_both_built_in_lists()
+    public void AMissingFolderGivesBothBuiltInLists()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ember-empty-" + Guid.NewGuid().ToString("N"));
         using var log = Log.Capture();

@@ -85,11 +85,15 @@ public class LevelLoaderTests
         { "walkable cylinder", Mutate(r => r["landmark"]!["pieces"]![0]!["walkable"] = true), "landmark.pieces[0].walkable only boxes and ramps" },
         { "missing section", Mutate(r => r.Remove("landmark")), "landmark is missing" },
         { "root not an object", "[1, 2, 3]", "must be an object" },
+        { "bots past any sane count", Mutate(r => Data(r)["noOfBots"] = int.MaxValue), "levelData.noOfBots must be at most 50, got 2147483647" },
+        { "coins that would wrap round", Mutate(r => Data(r)["maxCoins"] = int.MaxValue), "itemPlaces holds 4 places but maxCoins + maxPowerUps = 2147483648" },
+        { "nothing walkable", Mutate(r => { foreach (var piece in r["geometry"]!.AsArray()) piece!.AsObject().Remove("walkable"); }), "geometry holds no walkable piece" },
+        { "no spawn point on the ground", Mutate(r => { foreach (var s in r["spawnPoints"]!.AsArray()) s!["position"] = new JsonArray(0, 8, 0); }), "spawnPoints has no place on a walkable surface" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenLevels))]
-    public void A_broken_level_logs_one_error_naming_file_and_field_and_falls_back(string why, string json, string expected)
+    public void ABrokenLevelLogsOneErrorNamingFileAndFieldAndFallsBack(string why, string json, string expected)
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Parse(json, FileName);
@@ -101,8 +105,30 @@ public class LevelLoaderTests
         Assert.Same(LevelLibrary.Fallback, level);
     }
 
+    public static TheoryData<string, string, string> OneFaultOneMessage() => new()
+    {
+        { "bad required colour", Mutate(r => r["palette"]!["fog"] = "#12345"), "palette.fog must be a colour" },
+        { "bad material colour", Mutate(r => r["palette"]!["stone"] = "grey"), "palette.stone must be a colour" },
+        { "unknown piece kind", Mutate(r => r["geometry"]![1]!["kind"] = "pyramid"), "geometry[1].kind must be one of" },
+        { "unknown kind with ramp fields", Mutate(r => r["geometry"]![2]!["kind"] = "slope"), "geometry[2].kind must be one of" },
+        { "nested too deep", ValidLevel.Replace("\"waypoints\": [ [0, 0, 0]", "\"waypoints\": [ " + new string('[', 70) + new string(']', 70) + ", [0, 0, 0]"),
+            "lists and objects nest deeper than 64 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFaultOneMessage))]
+    public void EachFaultIsReportedOnceAndNothingElseIsBlamed(string why, string json, string expected)
+    {
+        using var log = Log.Capture();
+        LevelLibrary.Parse(json, FileName);
+
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.True(error.Split(expected).Length == 2, $"{why}: {error}");
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
     [Fact]
-    public void The_fixture_loads_into_the_model_the_builder_reads()
+    public void TheFixtureLoadsIntoTheModelTheBuilderReads()
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Parse(ValidLevel, FileName);
@@ -133,7 +159,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Unknown_fields_and_stray_places_only_warn()
+    public void UnknownFieldsAndStrayPlacesOnlyWarn()
     {
         var json = Mutate(r =>
         {
@@ -155,7 +181,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Several_faults_still_make_one_error_line()
+    public void SeveralFaultsStillMakeOneErrorLine()
     {
         var json = Mutate(r =>
         {
@@ -173,7 +199,7 @@ public class LevelLoaderTests
     [Theory]
     [InlineData(0)]
     [InlineData(15)]
-    public void A_build_index_without_a_level_falls_back(int buildIndex)
+    public void ABuildIndexWithoutALevelFallsBack(int buildIndex)
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Load(buildIndex);
@@ -183,7 +209,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void A_missing_file_falls_back()
+    public void AMissingFileFallsBack()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ember-empty-" + Guid.NewGuid().ToString("N"));
         using var log = Log.Capture();
@@ -197,7 +223,7 @@ public class LevelLoaderTests
     [InlineData(0f, 0f, 10f, 2f)]
     [InlineData(5f, 1f, -3f, 1.5f)]
     [InlineData(-4f, 0.5f, 4f, 3f)]
-    public void A_ramp_resolves_to_a_slab_whose_top_runs_through_its_edges(float dx, float fromY, float dz, float rise)
+    public void ARampResolvesToASlabWhoseTopRunsThroughItsEdges(float dx, float fromY, float dz, float rise)
     {
         var from = new Vector3(2, fromY, 1);
         var to = from + new Vector3(dx, rise, dz);
@@ -214,7 +240,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void A_turned_box_covers_its_turned_footprint()
+    public void ATurnedBoxCoversItsTurnedFootprint()
     {
         // Turned 90 degrees, a long box along x lies along z.
         var box = LevelPiece.Box(new Vector3(0, 1, 0), new Vector3(10, 2, 2), "stone", PieceFlags.Walkable, yaw: 90);

@@ -13,7 +13,7 @@ public class ShippedContentTests
 
     [Theory]
     [MemberData(nameof(BuildIndices))]
-    public void Level_loads_cleanly_and_keeps_the_layout_rules(int buildIndex)
+    public void LevelLoadsCleanlyAndKeepsTheLayoutRules(int buildIndex)
     {
         using var log = Log.Capture();
         var level = LevelLibrary.Load(buildIndex);
@@ -27,7 +27,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void The_fallback_is_valid()
+    public void TheFallbackIsValid()
     {
         var result = LevelValidator.Validate(LevelLibrary.Fallback);
 
@@ -37,7 +37,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void The_cycle_grows_harder_and_every_level_is_its_own_place()
+    public void TheCycleGrowsHarderAndEveryLevelIsItsOwnPlace()
     {
         using var log = Log.Capture();
         var levels = Enumerable.Range(1, LevelLibrary.LevelCount).Select(LevelLibrary.Load).ToList();
@@ -62,7 +62,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void Both_difficulty_lists_load_cleanly()
+    public void BothDifficultyListsLoadCleanly()
     {
         using var log = Log.Capture();
         var profiles = DifficultyProfiles.Load();
@@ -85,7 +85,7 @@ public class ShippedContentTests
 public class LevelMapTool
 {
     [Fact]
-    public void Render_level_maps_when_asked()
+    public void RenderLevelMapsWhenAsked()
     {
         if (Environment.GetEnvironmentVariable("EMBERCHASE_LEVEL_MAPS") is not { Length: > 0 } flag) return;
         var folder = flag == "1" ? "/tmp/levels" : flag;

@@ -139,7 +139,7 @@ public sealed class TemplateTests
         TagBehaviour? landedOn = null;
         TagEvents.OnEntityTagged += (_, tagged) => landedOn = tagged;
 
-        Assert.True(_host.StepUntil(() => landedOn is not null, 100));
+        _host.WaitUntil(() => landedOn is not null, 100);
 
         Assert.Same(runner, landedOn);
         Assert.True(runner.IsTagged);
@@ -167,7 +167,7 @@ public sealed class TemplateTests
         Assert.False(coin._collected);
         player.Transform.GetChild(0).Find(GameTemplates.MagnetName)!.SceneObject.SetActive(true);
 
-        Assert.True(_host.StepUntil(() => coin._collected, 100));
+        _host.WaitUntil(() => coin._collected, 100);
         Assert.Equal(1, CurrencyParameters.coinsCollectedInCurrentLevel);
         Assert.Same(player.Transform.GetChild(0), coin.playerTransform);
     }

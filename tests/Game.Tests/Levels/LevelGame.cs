@@ -40,7 +40,7 @@ internal sealed class LevelGame : IDisposable
     /// <summary>Steps until the round has a result (at most the level's time and a margin).</summary>
     public void PlayRound()
     {
-        Assert.True(Host.StepUntil(() => FiniteStateMachine.currentLevelResult != LevelResult.NULL, 60 * 200), "the round never ended");
+        Host.WaitUntil(() => FiniteStateMachine.currentLevelResult != LevelResult.NULL, 60 * 200, wait: "the round never ended");
     }
 
     public string[] StateChanges() =>

@@ -33,7 +33,7 @@ public sealed class LevelRoundTests
         var oldPlayer = old._playerBehaviour!;
         FiniteStateMachine.UpdateLevelResult(LevelResult.LEVEL_FAILED);
         FiniteStateMachine.UpdateGameState(GameState.LEVEL_INITIALIZE);
-        Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        game.Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
         game.Host.Step();
 
         var fresh = game.Controller;
@@ -89,7 +89,7 @@ public sealed class LevelRoundTests
         const int levelIndex = 14;
         var file = LevelAssets.LoadLevel(levelIndex);
         using var game = new LevelGame(seed: 3, level: levelIndex);
-        Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600));
+        game.Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600);
         var level = game.Controller;
         var guard = game.World.FindComponent<FallGuard>()!;
         Assert.Equal(file.Bounds.Min.Y, guard.fallHeight);
@@ -126,7 +126,7 @@ public sealed class LevelRoundTests
     public void TheSpectatorCirclesTheLevelAndCanRideBehindABot()
     {
         using var game = new LevelGame(seed: 9, level: 5);
-        Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600));
+        game.Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 600);
         // The player's cameras stand above the spectator's; without them the spectator shows.
         foreach (var camera in game.World.Cameras.Cameras.Where(c => c.SceneObject.GetComponentInParent<OnlookerCamera>() is null).ToArray())
             camera.Enabled = false;

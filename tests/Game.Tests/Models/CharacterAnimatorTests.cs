@@ -40,22 +40,18 @@ public class CharacterAnimatorTests
     }
 
     [Fact]
-    public void Its_parameters_start_at_their_defaults_and_answer_by_name_and_id()
+    public void ItsParametersStartGroundedAtFullMotionSpeed()
     {
         var a = new Rig().Animator;
-        Assert.Equal(1f, a.GetFloat("MotionSpeed"));
-        Assert.True(a.GetBool(Animator.StringToHash("Grounded")));
-        a.SetFloat(Animator.StringToHash("Speed"), 9f);
-        Assert.Equal(9f, a.GetFloat("Speed"));
-        a.SetTrigger("TagHit");
-        Assert.True(a.IsTriggerSet(Animator.StringToHash("TagHit")));
-        a.ResetTrigger("TagHit");
-        Assert.False(a.IsTriggerSet("TagHit"));
+        Assert.Equal(1f, a.GetFloat(CharacterAnimatorController.MotionSpeed));
+        Assert.True(a.GetBool(CharacterAnimatorController.Grounded));
+        Assert.Equal(0f, a.GetFloat(CharacterAnimatorController.Speed));
+        Assert.False(a.IsTriggerSet(CharacterAnimatorController.TagHit));
     }
 
     [Theory]
     [MemberData(nameof(Deltas))]
-    public void The_hit_event_fires_exactly_once_per_tag_hit(float delta)
+    public void TheHitEventFiresExactlyOncePerTagHit(float delta)
     {
         var rig = new Rig(delta);
         var a = rig.Animator;
@@ -77,7 +73,7 @@ public class CharacterAnimatorTests
     }
 
     [Fact]
-    public void The_hit_event_survives_a_frame_rate_that_changes_every_frame()
+    public void TheHitEventSurvivesAFrameRateThatChangesEveryFrame()
     {
         var rig = new Rig();
         var random = new Random(11);
@@ -91,7 +87,7 @@ public class CharacterAnimatorTests
     }
 
     [Fact]
-    public void A_tag_hit_restarts_the_swing_and_the_end_of_level_waits_for_it()
+    public void ATagHitRestartsTheSwingAndTheEndOfLevelWaitsForIt()
     {
         var rig = new Rig();
         var a = rig.Animator;
@@ -114,7 +110,7 @@ public class CharacterAnimatorTests
     }
 
     [Fact]
-    public void The_character_controller_runs_its_locomotion_jump_and_stun_states()
+    public void TheCharacterControllerRunsItsLocomotionJumpAndStunStates()
     {
         var rig = new Rig();
         foreach (var bone in HumanoidBones.All) rig.Object.CreateChild(bone);

@@ -56,11 +56,11 @@ public sealed class RoundFlowTests
         Assert.Equal("UpdateTotalTaggedEntities 4 3", events.Lines.Last());
         Assert.Equal([player, bots[1], bots[0], bots[2]], level._leaderBoard);
 
-        Assert.True(round.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.LEVEL_FINISHED, 400));
+        round.Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.LEVEL_FINISHED, 400);
         Assert.Equal(LevelResult.NULL, FiniteStateMachine.currentLevelResult);
         List<TagBehaviour>? published = null;
         UINotificationTo.UpdateLeaderboard += list => published = [.. list];
-        Assert.True(round.Host.StepUntil(() => FiniteStateMachine.currentLevelResult != LevelResult.NULL, 40));
+        round.Host.WaitUntil(() => FiniteStateMachine.currentLevelResult != LevelResult.NULL, 40);
         // Fewer than ten entities: every place is a winning one.
         Assert.All(level._leaderBoard, b => Assert.True(b._EntityAnimator!.IsTriggerSet("Win")));
         Assert.All(level._leaderBoard, b => Assert.False(b._EntityAnimator!.IsTriggerSet("Loose")));
@@ -110,7 +110,7 @@ public sealed class RoundFlowTests
         var player = level._playerBehaviour!;
         var bot = level._leaderBoard[1];
         player.OnContactBegin(bot);
-        Assert.True(round.Host.StepUntil(() => player.IsTagged, 120));
+        round.Host.WaitUntil(() => player.IsTagged, 120);
         // The time runs out while the tagger's hit is still on its way.
         level._elapsedTime = 0.001f;
         var events = EventRecorder.SubscribeAll("LevelFinished", "LevelResult", "OnEntityTagged");

@@ -143,14 +143,14 @@ internal sealed class RoundWorld
     public void SearchPlayers()
     {
         FiniteStateMachine.UpdateGameState(GameState.SEARCH_PLAYERS);
-        Assert.True(Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 2000));
+        Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 2000);
     }
 
     /// <summary>Makes <paramref name="tagged"/> touch <paramref name="tagger"/> until tagged and the tagger's hit has landed.</summary>
     public void Tag(TagBehaviour tagger, TagBehaviour tagged)
     {
         tagged.OnContactBegin(tagger);
-        Assert.True(Host.StepUntil(() => tagged.IsTagged, 120));
+        Host.WaitUntil(() => tagged.IsTagged, 120);
         WaitForHit(tagged);
     }
 
@@ -165,7 +165,7 @@ internal sealed class RoundWorld
         TagEvents.OnEntityTagged += OnTagged;
         try
         {
-            Assert.True(Host.StepUntil(() => landed is not null, 120));
+            Host.WaitUntil(() => landed is not null, 120);
         }
         finally
         {

@@ -152,7 +152,7 @@ public sealed class TagBehaviourTests
         var hitAt = _round.WaitForHit(player);
         Assert.Equal(["PlayerGotTagged", "OnEntityTagged TagBehaviour(Chaser) TagBehaviour(Player)", "PlayerCanMove False"], events.Lines);
         Assert.True(player._EntityAnimator!.GetBool("GetTagged"));
-        Assert.True(_round.Host.StepUntil(() => events.Lines.Count == 4, 100));
+        _round.Host.WaitUntil(() => events.Lines.Count == 4, 100);
         Assert.Equal("PlayerCanMove True", events.Lines.Last());
         Assert.Equal(2.0f, _round.World.Time.Time - hitAt, 3);
         Assert.False(player._EntityAnimator.GetBool("GetTagged"));

@@ -84,7 +84,7 @@ public sealed class AdsManagerTests : IDisposable
             _ads.Calls.Clear();
             callbacks.RaiseLoadFailed(unit, new AdError(204, "NO_FILL"));
             var failedAt = _world.Time.Time;
-            Assert.True(_host.StepUntil(() => _ads.Calls.Contains(load), 2000));
+            _host.WaitUntil(() => _ads.Calls.Contains(load), 2000);
             return _world.Time.Time - failedAt;
         }
 
@@ -228,5 +228,23 @@ public sealed class AdsManagerTests : IDisposable
         _manager.Enabled = true;
         FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
         Assert.Single(_ads.Calls, c => c.StartsWith("ShowBanner"));
+    }
+
+    [Fact]
+    public void ADestroyedManagerHearsNoMoreFromTheNetwork()
+    {
+        StartAndInitialize();
+        _ads.rewardedReady = true;
+        _manager.ShowRewardedAd((int)Rewards.FREE_COINS);
+        Component.Destroy(_manager);
+        _host.Step();
+        _log.Clear();
+
+        _ads.Rewarded.RaiseRewardReceived(RewardedUnit, new AdReward("coins", 1));
+        _ads.Interstitial.RaiseLoaded(InterstitialUnit);
+
+        Assert.Empty(_events.Lines);
+        Assert.Empty(_log.Lines());
+        Assert.Null(AdsManager.instance);
     }
 }

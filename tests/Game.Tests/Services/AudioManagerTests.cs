@@ -57,7 +57,7 @@ public sealed class AudioManagerTests
     [InlineData(CustomAudioTypes.OnNegativeInteraction, "OnNegativeInteraction")]
     [InlineData(CustomAudioTypes.OnButtonHit, "OnButtonHit")]
     [InlineData((CustomAudioTypes)42, "OnButtonHit")]
-    public void An_effect_plays_its_own_clip_on_a_copy_that_is_gone_after_its_life_time(CustomAudioTypes type, string clip)
+    public void AnEffectPlaysItsOwnClipOnACopyThatIsGoneAfterItsLifeTime(CustomAudioTypes type, string clip)
     {
         AudioEvents.RaisePlaySFX(type);
         AudioEvents.RaisePlaySFX(type);
@@ -74,7 +74,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void With_sound_off_nothing_plays_but_silence_still_stops_the_music()
+    public void WithSoundOffNothingPlaysButSilenceStillStopsTheMusic()
     {
         AudioEvents.RaisePlayMusic(CustomMusicTypes.GameMusic1);
         MixLevel(1.1f);
@@ -92,7 +92,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void Menu_and_round_music_start_after_their_delays_at_their_volumes_and_reduced_music_halves()
+    public void MenuAndRoundMusicStartAfterTheirDelaysAtTheirVolumesAndReducedMusicHalves()
     {
         AudioEvents.RaisePlayMusic(CustomMusicTypes.MainMenu);
         Assert.Equal(0f, MixLevel(0.29f));
@@ -121,7 +121,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void The_second_round_tune_is_loaded_but_not_started_and_the_music_loops()
+    public void TheSecondRoundTuneIsLoadedButNotStartedAndTheMusicLoops()
     {
         AudioEvents.RaisePlayMusic(CustomMusicTypes.GameMusic1);
         MixLevel(3.5f); // three and a half times round the one-second clip
@@ -133,7 +133,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void Switching_sound_on_starts_the_lobby_tune_even_in_a_round()
+    public void SwitchingSoundOnStartsTheLobbyTuneEvenInARound()
     {
         PlayerParameters.audioPref = 0;
         AudioEvents.RaisePlayMusic(CustomMusicTypes.GameMusic1);
@@ -145,13 +145,12 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void The_desktop_sliders_scale_music_and_effects_live()
+    public void TheDesktopSlidersScaleMusicAndEffectsLive()
     {
         AudioEvents.RaisePlayMusic(CustomMusicTypes.MainMenu);
         MixLevel(0.3f);
         DesktopSettings.MusicVolume = 0.5f;
         DesktopSettings.EffectsVolume = 0.25f;
-        _host.Step();
         Assert.Equal(0.5f * 0.7f * 0.5f, MixLevel(0.01f), 4);
         Assert.Equal(0.7f, Music.Volume); // the game's own volume is untouched
 
@@ -161,7 +160,21 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void The_state_machine_drives_the_music_through_a_round()
+    public void TheStoredSliderLevelsAreHeardFromTheStart()
+    {
+        _world.Dispose();
+        var store = new InMemoryPreferenceStore();
+        store.SetFloat(DesktopSettings.musicVolumeTag, 0.4f);
+        store.SetFloat(DesktopSettings.effectsVolumeTag, 0.2f);
+        using var world = new World(seed: 4) { ThrowOnComponentException = true };
+        GameBootstrap.Start(world, store, new GameSettings { botNamesUrl = "" });
+        new HeadlessHost(world).Step(2);
+        Assert.Equal(0.4f, AudioManager.instance!.musicBus.Volume);
+        Assert.Equal(0.2f, AudioManager.instance.effectsBus.Volume);
+    }
+
+    [Fact]
+    public void TheStateMachineDrivesTheMusicThroughARound()
     {
         FiniteStateMachine.UpdateGameState(GameState.MAIN_MENU);
         MixLevel(0.4f);
@@ -173,5 +186,49 @@ public sealed class AudioManagerTests
         Assert.Equal(0.175f, Music.Volume, 5);
         FiniteStateMachine.UpdateGameState(GameState.LEVEL_INITIALIZE);
         Assert.False(Music.IsPlaying);
+    }
+
+    private static GameSoundBank SmallBank() => new()
+    {
+        LevelComplete = Level("lc", 0.1f), LevelFailed = Level("lf", 0.1f), OnButtonHit = Level("bh", 0.1f),
+        OnCollectibleHit1 = Level("c1", 0.1f), OnCollectibleHit2 = Level("c2", 0.1f), OnJump = Level("j", 0.1f),
+        OnPurchaseSuccessful = Level("ps", 0.1f), OnPurchaseFailed = Level("pf", 0.1f),
+        OnPositiveInteraction = Level("pi", 0.1f), OnNegativeInteraction = Level("ni", 0.1f),
+        LobbyMusic = Level("bank lobby", 0.2f), GameMusic1 = Level("bank game", 0.2f), GameMusic2 = Level("bank game 2", 0.2f),
+    };
+
+    [Fact]
+    public void ClipsStillBeingMadeHoldTheRequestsBackAndTheLastMusicAskedForStartsWhenTheyCome()
+    {
+        var making = new TaskCompletionSource<GameSoundBank>();
+        _audio.pendingClips = making.Task;
+        using var log = Log.Capture();
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnJump);
+        AudioEvents.RaisePlayMusic(CustomMusicTypes.GameMusic1);
+        AudioEvents.RaisePlayMusic(CustomMusicTypes.MainMenu);
+        _host.Step(5);
+        Assert.Empty(EffectCopies());
+        Assert.False(Music.IsPlaying);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+
+        making.SetResult(SmallBank());
+        _host.Step();
+        Assert.Equal("bank lobby", Music.Clip!.Name);
+        Assert.Equal(0f, MixLevel(0.29f));
+        Assert.Equal(0.2f * 0.7f, MixLevel(0.02f), 4);
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnJump);
+        Assert.Equal("j", Assert.Single(EffectCopies()).Clip!.Name);
+    }
+
+    [Fact]
+    public void SoundsThatCouldNotBeMadeLeaveTheGameSilentAndRunning()
+    {
+        _audio.pendingClips = Task.FromException<GameSoundBank>(new OutOfMemoryException("test"));
+        using var log = Log.Capture();
+        AudioEvents.RaisePlayMusic(CustomMusicTypes.MainMenu);
+        _host.Step(2);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("sounds could not be made (test)"));
+        Assert.Null(_audio.pendingClips);
+        Assert.Equal("Lobby", Music.Clip!.Name); // the clips it had are kept
     }
 }

@@ -202,11 +202,12 @@ public sealed class DailyRewardInTheGameTests
         GamePlatform.platform = platform;
         var store = new InMemoryPreferenceStore();
         store.SetInt("Last_Day", 20250309);
+        store.SetInt("noticeOpened", 1); // a later run: the first-run notice would cover the menu
         var world = new World(seed: 5) { ThrowOnComponentException = true };
         world.UI.ScreenSize = new System.Numerics.Vector2(1920f, 1080f);
         var host = new HeadlessHost(world);
         GameBootstrap.Start(world, store, new GameSettings());
-        Assert.True(host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
         host.StepSeconds(1f);
         var menu = GameScenes.lastUserInterface!.mainMenu;
         var daily = world.FindComponent<DailyReward>()!;
@@ -222,5 +223,15 @@ public sealed class DailyRewardInTheGameTests
         Assert.True(daily.IsOpen);
         Assert.True(daily.dayRewardButtons[0]!.IsInteractable);
         Assert.Same(world.UI.TopScope, daily.focusScope);
+
+        // One click on the day, the pointer moved there in the same frame as the press.
+        var coins = CurrencyParameters.totalCoins;
+        input.MoveMouse(daily.dayRewardButtons[0]!.RectTransform.ScreenRect.Center);
+        input.PressMouse();
+        host.Step();
+        input.ReleaseMouse();
+        host.Step();
+        Assert.Equal(coins + 10, CurrencyParameters.totalCoins);
+        Assert.False(menu.dailyRewardMark.ActiveSelf);
     }
 }

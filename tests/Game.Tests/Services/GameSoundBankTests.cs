@@ -14,7 +14,7 @@ public sealed class GameSoundBankTests
     }
 
     [Fact]
-    public void Ten_distinct_effects_start_and_end_at_rest_without_clipping()
+    public void TenDistinctEffectsStartAndEndAtRestWithoutClipping()
     {
         var effects = Bank.Effects.ToList();
         Assert.Equal(10, effects.Select(e => e.Name).Distinct().Count());
@@ -33,7 +33,7 @@ public sealed class GameSoundBankTests
     }
 
     [Fact]
-    public void The_three_music_loops_are_whole_bars_loud_enough_and_wrap_without_a_click()
+    public void TheThreeMusicLoopsAreWholeBarsLoudEnoughAndWrapWithoutAClick()
     {
         (AudioClip Clip, float Bpm)[] loops = [(Bank.LobbyMusic, 116), (Bank.GameMusic1, 140), (Bank.GameMusic2, 152)];
         foreach (var (clip, bpm) in loops)
@@ -42,11 +42,15 @@ public sealed class GameSoundBankTests
             Assert.Equal(MathF.Round(bars), bars, 2);
             Assert.InRange(clip.Peak, 0.7f, 0.81f);
             Assert.InRange(Rms(clip.Samples), 0.05f, 0.4f);
-            // The wrap is no bigger a step than the music takes anywhere else.
+            // On each side the wrap is no bigger a step than the music takes anywhere else.
             var s = clip.Samples;
-            var largest = 0f;
-            for (var i = 1; i < s.Length; i++) largest = MathF.Max(largest, MathF.Abs(s[i] - s[i - 1]));
-            Assert.True(MathF.Abs(s[0] - s[^1]) < largest * 0.5f, clip.Name);
+            Assert.Equal(2, clip.Channels);
+            for (var c = 0; c < 2; c++)
+            {
+                var largest = 0f;
+                for (var i = 2 + c; i < s.Length; i += 2) largest = MathF.Max(largest, MathF.Abs(s[i] - s[i - 2]));
+                Assert.True(MathF.Abs(s[c] - s[s.Length - 2 + c]) < largest * 0.5f, clip.Name);
+            }
             // Quarter by quarter there is always something playing: no silent gap in the loop.
             var quarter = s.Length / 4;
             for (var q = 0; q < 4; q++) Assert.True(Rms(s.AsSpan(q * quarter, quarter)) > 0.03f, clip.Name);

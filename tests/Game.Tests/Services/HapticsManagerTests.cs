@@ -45,7 +45,7 @@ public sealed class HapticsManagerTests
     [InlineData(CustomHapticType.OnSuccessfulPurchase, HapticPreset.SoftImpact)]
     [InlineData(CustomHapticType.OnFailedPurchase, HapticPreset.Warning)]
     [InlineData((CustomHapticType)99, HapticPreset.Selection)]
-    public void Each_moment_plays_its_preset_on_every_pad_without_a_fallback(CustomHapticType type, HapticPreset preset)
+    public void EachMomentPlaysItsPresetOnEveryPadWithoutAFallback(CustomHapticType type, HapticPreset preset)
     {
         HapticEvents.RaiseRunHaptic(type);
         var (played, options) = Assert.Single(_library.Played);
@@ -54,7 +54,7 @@ public sealed class HapticsManagerTests
     }
 
     [Fact]
-    public void With_vibration_off_no_request_reaches_the_library()
+    public void WithVibrationOffNoRequestReachesTheLibrary()
     {
         PlayerParameters.vibrationPref = 0;
         HapticEvents.RaiseRunHaptic(CustomHapticType.LevelComplete);
@@ -65,7 +65,7 @@ public sealed class HapticsManagerTests
     }
 
     [Fact]
-    public void On_the_desktop_a_preset_rumbles_every_connected_pad_and_none_is_silent()
+    public void OnTheDesktopAPresetRumblesEveryConnectedPadAndNoneIsSilent()
     {
         var motors = new List<int>();
         _world.Rumble.Device = new Recorder(motors);

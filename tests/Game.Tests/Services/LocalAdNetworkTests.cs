@@ -50,10 +50,10 @@ internal sealed class AdWorld
     public void ReachTheMenuWithAdsLoaded()
     {
         Host.Step();
-        Assert.True(Host.StepUntil(() => Network.isInitialized, 100));
+        Host.WaitUntil(() => Network.isInitialized, 100);
         FiniteStateMachine.UpdateGameState(GameState.MAIN_MENU);
-        Assert.True(Host.StepUntil(() => Network.StateOf(AdType.RewardedVideo) == LocalAdNetwork.SlotState.Ready
-            && Network.StateOf(AdType.Interstitial) == LocalAdNetwork.SlotState.Ready, 100));
+        Host.WaitUntil(() => Network.StateOf(AdType.RewardedVideo) == LocalAdNetwork.SlotState.Ready
+            && Network.StateOf(AdType.Interstitial) == LocalAdNetwork.SlotState.Ready, 100);
     }
 }
 

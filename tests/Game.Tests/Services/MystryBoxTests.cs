@@ -127,3 +127,54 @@ public sealed class MystryBoxTests
         Assert.Single(w.Warnings());
     }
 }
+
+[Collection("GameStatics")]
+public sealed class MystryBoxInTheGameTests
+{
+    [Fact]
+    public void TheSeventhWinOpensTheBoxOverTheResultAndItsAdPaysOnce()
+    {
+        GameStatics.ResetAll();
+        GamePlatform.platform = new FakePlatform();
+        var store = new InMemoryPreferenceStore();
+        store.SetInt(LevelParameters.currentLevelToShowTag, 7);
+        var world = new World(seed: 8) { ThrowOnComponentException = true };
+        world.UI.ScreenSize = new System.Numerics.Vector2(1920f, 1080f);
+        var host = new HeadlessHost(world);
+        using var log = Log.Capture();
+        GameBootstrap.Start(world, store);
+        Assert.True(host.StepUntil(() => log.Lines().Contains("Rewarded ad loaded"), 60 * 60));
+        var box = world.FindComponent<MystryBox>(includeInactive: true)!;
+        var coins = CurrencyParameters.totalCoins;
+
+        FiniteStateMachine.UpdateGameState(GameState.LEVEL_FINISHED);
+        FiniteStateMachine.UpdateLevelResult(LevelResult.LEVEL_COMPLETE);
+        host.StepSeconds(2.1f + MystryBoxShow.buttonsTime + 0.2f);
+        Assert.True(box.IsOpen && !box.IsReward);
+        Assert.Same(world.UI.TopScope, box.mystryPanelBackground!.GetComponent<FocusScope>());
+
+        Click(world, host, box.mystryBoxNormalButtons!.Transform.GetChild(0).SceneObject.GetComponent<Button>()!);
+        Assert.True(host.StepUntil(() => log.Lines().Contains("Rewarded ad received reward"), 60 * 10));
+        host.Step();
+        Assert.Equal(coins + MystryBox.currentCashReward, CurrencyParameters.totalCoins);
+        Assert.True(box.IsSpent && box.doneButton!.ActiveSelf);
+
+        Click(world, host, world.FindComponent<LocalAdNetwork>()!.views!.closeButton);
+        Click(world, host, box.doneButton.GetComponent<Button>()!);
+        AdEvents.RaiseRewardedAdWatched(Rewards.MYSTRY_BOX);
+        host.StepSeconds(0.5f);
+        Assert.False(box.IsOpen);
+        Assert.Equal(coins + MystryBox.currentCashReward, CurrencyParameters.totalCoins);
+    }
+
+    private static void Click(World world, HeadlessHost host, Component button)
+    {
+        host.Step();
+        var input = world.Input.Script;
+        input.MoveMouse(button.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+        input.PressMouse();
+        host.Step();
+        input.ReleaseMouse();
+        host.Step();
+    }
+}

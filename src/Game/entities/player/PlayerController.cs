@@ -34,12 +34,15 @@ public sealed class PlayerController : Component
     public MeshRenderer?[] bodyRenderers = [];
     /// <summary>Closer than this to the camera target, the third-person camera hides the gorilla.</summary>
     public float hideBodyDistance = 0.9f;
+    /// <summary>Closer than this, the own name tag would fill the view and is hidden.</summary>
+    public float hideNameDistance = 2.4f;
 
     private MobileInput? _mobileInput;
     private Action<float>? _setNameAlpha;
     private Func<float>? _getNameAlpha;
     private Action<int>? _updateItem;
     private bool _bodyHidden;
+    private bool _nameHidden;
 
     /// <summary>The gorilla is hidden from the camera this frame.</summary>
     public bool bodyHidden => _bodyHidden;
@@ -193,18 +196,27 @@ public sealed class PlayerController : Component
     private void UpdateBodyVisibility()
     {
         var hide = false;
+        var hideName = false;
         var rig = World.Cameras;
         var live = rig.LiveCamera;
         if (live is not null && rig.HasOutput)
         {
-            if (ReferenceEquals(live, _firstPersonCamera)) hide = !rig.IsBlending || rig.BlendProgress > 0.5f;
+            if (ReferenceEquals(live, _firstPersonCamera)) hide = hideName = !rig.IsBlending || rig.BlendProgress > 0.5f;
             else if (ReferenceEquals(live, _thirdPersonCamera) && _thirdPersonCamera.Target is { IsDestroyed: false } target)
-                hide = System.Numerics.Vector3.Distance(rig.Output.Position, target.Position) < hideBodyDistance;
+            {
+                var distance = System.Numerics.Vector3.Distance(rig.Output.Position, target.Position);
+                hide = distance < hideBodyDistance;
+                hideName = distance < hideNameDistance;
+            }
+        }
+        if (hideName != _nameHidden)
+        {
+            _nameHidden = hideName;
+            if (playerNameText is { IsDestroyed: false } text) text.SceneObject.SetActive(!hideName);
         }
         if (hide == _bodyHidden) return;
         _bodyHidden = hide;
         foreach (var r in bodyRenderers)
             if (r is { IsDestroyed: false }) r.Enabled = !hide;
-        if (playerNameText is { IsDestroyed: false } text) text.SceneObject.SetActive(!hide);
     }
 }

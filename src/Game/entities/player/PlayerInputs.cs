@@ -23,6 +23,8 @@ public sealed class PlayerInputs : Component
     /// <summary>Runs as in the engine's editor (mobile controls are not forced on).</summary>
     public bool runningInEditor;
 
+    private Action<bool>? _onFocusChanged;
+
     // The engine's input-system callbacks, with the value already read off the device.
     public void OnMove(Vector2 value) => MoveInput(value);
 
@@ -47,6 +49,22 @@ public sealed class PlayerInputs : Component
 
     /// <summary>Asks for the mouse cursor to be captured (hidden) or freed.</summary>
     public void SetCursorState(bool newState) => World.Input.CursorLocked = newState;
+
+    protected override void OnEnable() => World.FocusChanged += _onFocusChanged ??= OnApplicationFocus;
+
+    protected override void OnDisable()
+    {
+        if (_onFocusChanged is not null) World.FocusChanged -= _onFocusChanged;
+    }
+
+    // Leaving the window lets go of the cursor and of everything held, so nothing runs on by itself.
+    private void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus) return;
+        World.Input.Script.ReleaseAll();
+        jump = false;
+        SetCursorState(false);
+    }
 
     protected override void Start()
     {

@@ -96,11 +96,11 @@ public sealed class AdsManager : Component
         Singleton.Release(ref instance, this);
         if (_isDuplicate || mediation is null) return;
         if (_onInitialized is not null) mediation.Initialized -= _onInitialized;
-        UnregisterInterstitial();
-        UnregisterRewarded();
-        UnregisterRewardedInterstitial();
-        UnregisterBanner();
-        UnregisterMRec();
+        mediation.Interstitial.RemoveHandlersOf(this);
+        mediation.Rewarded.RemoveHandlersOf(this);
+        mediation.RewardedInterstitial.RemoveHandlersOf(this);
+        mediation.Banner.RemoveHandlersOf(this);
+        mediation.MRec.RemoveHandlersOf(this);
     }
 
     private void Attach()
@@ -138,16 +138,6 @@ public sealed class AdsManager : Component
         c.DisplayFailed += OnInterstitialDisplayFailedEvent;
         c.Hidden += OnInterstitialDismissedEvent;
         c.RevenuePaid += OnInterstitialRevenuePaidEvent;
-    }
-
-    private void UnregisterInterstitial()
-    {
-        var c = mediation!.Interstitial;
-        c.Loaded -= OnInterstitialLoadedEvent;
-        c.LoadFailed -= OnInterstitialLoadFailedEvent;
-        c.DisplayFailed -= OnInterstitialDisplayFailedEvent;
-        c.Hidden -= OnInterstitialDismissedEvent;
-        c.RevenuePaid -= OnInterstitialRevenuePaidEvent;
     }
 
     private void LoadInterstitial()
@@ -206,19 +196,6 @@ public sealed class AdsManager : Component
         c.Hidden += OnRewardedAdDismissedEvent;
         c.RewardReceived += OnRewardedAdReceivedRewardEvent;
         c.RevenuePaid += OnRewardedAdRevenuePaidEvent;
-    }
-
-    private void UnregisterRewarded()
-    {
-        var c = mediation!.Rewarded;
-        c.Loaded -= OnRewardedAdLoadedEvent;
-        c.LoadFailed -= OnRewardedAdLoadFailedEvent;
-        c.DisplayFailed -= OnRewardedAdFailedToDisplayEvent;
-        c.Displayed -= OnRewardedAdDisplayedEvent;
-        c.Clicked -= OnRewardedAdClickedEvent;
-        c.Hidden -= OnRewardedAdDismissedEvent;
-        c.RewardReceived -= OnRewardedAdReceivedRewardEvent;
-        c.RevenuePaid -= OnRewardedAdRevenuePaidEvent;
     }
 
     private void LoadRewardedAd() => mediation?.LoadRewardedAd(RewardedAdUnitId);
@@ -319,19 +296,6 @@ public sealed class AdsManager : Component
         LoadRewardedInterstitialAd();
     }
 
-    private void UnregisterRewardedInterstitial()
-    {
-        var c = mediation!.RewardedInterstitial;
-        c.Loaded -= OnRewardedInterstitialAdLoadedEvent;
-        c.LoadFailed -= OnRewardedInterstitialAdLoadFailedEvent;
-        c.DisplayFailed -= OnRewardedInterstitialAdFailedToDisplayEvent;
-        c.Displayed -= OnRewardedInterstitialAdDisplayedEvent;
-        c.Clicked -= OnRewardedInterstitialAdClickedEvent;
-        c.Hidden -= OnRewardedInterstitialAdDismissedEvent;
-        c.RewardReceived -= OnRewardedInterstitialAdReceivedRewardEvent;
-        c.RevenuePaid -= OnRewardedInterstitialAdRevenuePaidEvent;
-    }
-
     public void LoadRewardedInterstitialAd() => mediation?.LoadRewardedInterstitialAd(RewardedInterstitialAdUnitId);
 
     public void ShowRewardedInterstitialAd()
@@ -379,15 +343,6 @@ public sealed class AdsManager : Component
         m.SetBannerBackgroundColor(BannerAdUnitId, new Color(0f, 0f, 0f, 0f));
     }
 
-    private void UnregisterBanner()
-    {
-        var c = mediation!.Banner;
-        c.Loaded -= OnBannerAdLoadedEvent;
-        c.LoadFailed -= OnBannerAdLoadFailedEvent;
-        c.Clicked -= OnBannerAdClickedEvent;
-        c.RevenuePaid -= OnBannerAdRevenuePaidEvent;
-    }
-
     public void ToggleBannerVisibility(bool canShowBanner)
     {
         if (mediation is null) return;
@@ -433,15 +388,6 @@ public sealed class AdsManager : Component
         c.Clicked += OnMRecAdClickedEvent;
         c.RevenuePaid += OnMRecAdRevenuePaidEvent;
         mediation.CreateMRec(MRecAdUnitId, AdViewPosition.BottomCenter);
-    }
-
-    private void UnregisterMRec()
-    {
-        var c = mediation!.MRec;
-        c.Loaded -= OnMRecAdLoadedEvent;
-        c.LoadFailed -= OnMRecAdLoadFailedEvent;
-        c.Clicked -= OnMRecAdClickedEvent;
-        c.RevenuePaid -= OnMRecAdRevenuePaidEvent;
     }
 
     public void ToggleMRecVisibility()

@@ -12,7 +12,7 @@ public sealed class HouseAdViews
 {
     private readonly record struct Creative(string title, string tagline, string call, IconKind icon, Color top, Color bottom);
 
-    private static readonly Creative[] _creatives =
+    private static readonly Creative[] Creatives =
     [
         new("EMBER CHASE", "Tag them all before the lava cools!", "PLAY NOW", IconKind.Flame, Color.FromHex("#FF7424"), Color.FromHex("#9E1F0C")),
         new("NINE GORILLAS", "Collect every look in the shop", "SEE THE SHOP", IconKind.Crown, Color.FromHex("#FFC93C"), Color.FromHex("#C4561A")),
@@ -20,11 +20,11 @@ public sealed class HouseAdViews
     ];
 
     // The house ads keep their own colours whatever theme the game's screens use.
-    private static readonly Color _light = Color.FromHex("#FFFFFF");
-    private static readonly Color _ink = Color.FromHex("#2B0D05");
-    private static readonly Color _shadow = Color.FromHex("#00000080");
+    private static readonly Color Light = Color.FromHex("#FFFFFF");
+    private static readonly Color Ink = Color.FromHex("#2B0D05");
+    private static readonly Color Shadow = Color.FromHex("#00000080");
 
-    private static readonly string[] _countdownTexts = Enumerable.Range(0, 61).Select(s => "Reward in " + s).ToArray();
+    private static readonly string[] CountdownTexts = Enumerable.Range(0, 61).Select(s => "Reward in " + s).ToArray();
 
     public required Canvas canvas;
     public required RectTransform fullScreen;
@@ -49,7 +49,7 @@ public sealed class HouseAdViews
     public required Button mrecButton;
 
     public static string CountdownText(int seconds) =>
-        (uint)seconds < (uint)_countdownTexts.Length ? _countdownTexts[seconds] : "Reward in " + seconds;
+        (uint)seconds < (uint)CountdownTexts.Length ? CountdownTexts[seconds] : "Reward in " + seconds;
 
     public static HouseAdViews Build(World world, int sortOrder)
     {
@@ -60,8 +60,8 @@ public sealed class HouseAdViews
         // Full screen: the backdrop is a raycast target over the whole window, so nothing below gets a pointer.
         var backdrop = UiFactory.Image(root, "Full Screen Ad", Vector2.Zero, Color.FromHex("#0A0505EB"));
         backdrop.RectTransform.Stretch();
-        var art = UiFactory.Image(backdrop.SceneObject, "Advert", new Vector2(1240f, 720f), _creatives[0].top, theme.PanelRadius);
-        art.GradientBottom = _creatives[0].bottom;
+        var art = UiFactory.Image(backdrop.SceneObject, "Advert", new Vector2(1240f, 720f), Creatives[0].top, theme.PanelRadius);
+        art.GradientBottom = Creatives[0].bottom;
         art.OutlineColor = theme.AccentGlow.WithAlpha(0.7f);
         art.OutlineWidth = 4f;
         art.ShadowColor = theme.PanelShadow;
@@ -69,29 +69,29 @@ public sealed class HouseAdViews
         art.ShadowSpread = 30f;
         art.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
         var creative = art.SceneObject.AddComponent<Button>(b => b.TargetGraphic = art);
-        var icon = UiFactory.Icon(art.SceneObject, "Icon", IconKind.Flame, 220f, _light);
+        var icon = UiFactory.Icon(art.SceneObject, "Icon", IconKind.Flame, 220f, Light);
         icon.RectTransform.AnchoredPosition = new Vector2(0f, 170f);
-        var title = UiFactory.Title(art.SceneObject, "Title", _creatives[0].title, new Vector2(1100f, 130f));
+        var title = UiFactory.Title(art.SceneObject, "Title", Creatives[0].title, new Vector2(1100f, 130f));
         title.FontSize = theme.TitleSize * 1.4f;
-        title.Color = _light;
-        title.OutlineColor = _ink;
+        title.Color = Light;
+        title.OutlineColor = Ink;
         title.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
-        var tagline = UiFactory.Label(art.SceneObject, "Tagline", _creatives[0].tagline, theme.HeadingSize, FontRole.Bold, size: new Vector2(1100f, 80f));
+        var tagline = UiFactory.Label(art.SceneObject, "Tagline", Creatives[0].tagline, theme.HeadingSize, FontRole.Bold, size: new Vector2(1100f, 80f));
         tagline.RectTransform.AnchoredPosition = new Vector2(0f, -120f);
-        tagline.Color = _light;
-        tagline.ShadowColor = _shadow;
-        var callBox = UiFactory.Image(art.SceneObject, "Call", new Vector2(520f, 110f), _light, theme.ButtonRadius);
+        tagline.Color = Light;
+        tagline.ShadowColor = Shadow;
+        var callBox = UiFactory.Image(art.SceneObject, "Call", new Vector2(520f, 110f), Light, theme.ButtonRadius);
         callBox.RaycastTarget = false;
         callBox.RectTransform.AnchoredPosition = new Vector2(0f, -245f);
-        var call = UiFactory.Label(callBox.SceneObject, "Label", _creatives[0].call, theme.ButtonTextSize, FontRole.Bold);
-        call.Color = _ink;
+        var call = UiFactory.Label(callBox.SceneObject, "Label", Creatives[0].call, theme.ButtonTextSize, FontRole.Bold);
+        call.Color = Ink;
         call.RectTransform.Stretch();
 
         var badge = UiFactory.Image(backdrop.SceneObject, "Ad Badge", new Vector2(110f, 60f), theme.Gold, theme.SmallRadius);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(60f, -50f), new Vector2(110f, 60f));
         var badgeText = UiFactory.Label(badge.SceneObject, "Label", "AD", theme.SmallSize, FontRole.Bold);
-        badgeText.Color = _ink;
+        badgeText.Color = Ink;
         badgeText.RectTransform.Stretch();
 
         var close = UiFactory.IconButton(backdrop.SceneObject, "Close", IconKind.Cross, 110f, ButtonStyle.Secondary);
@@ -103,8 +103,8 @@ public sealed class HouseAdViews
         meter.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(620f, 22f), new Vector2(0.5f, 0f));
         var countdownText = UiFactory.Label(countdown.SceneObject, "Text", CountdownText(5), theme.HeadingSize, FontRole.Bold, size: new Vector2(620f, 70f));
         countdownText.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 70f), new Vector2(0.5f, 1f));
-        countdownText.Color = _light;
-        countdownText.ShadowColor = _shadow;
+        countdownText.Color = Light;
+        countdownText.ShadowColor = Shadow;
         // The ad keeps the keyboard and pad focus while it shows; Esc (or the pad's back) closes it.
         var scope = backdrop.SceneObject.AddComponent<FocusScope>(f => f.FirstSelected = close);
         backdrop.SceneObject.SetActive(false);
@@ -112,16 +112,16 @@ public sealed class HouseAdViews
         // The banner: a clear holder (its background is the network's to colour) around a small advert.
         var bannerHolder = UiFactory.Image(root, "Banner Ad", new Vector2(760f, 110f), Color.Clear);
         bannerHolder.RaycastTarget = false;
-        var bannerArt = UiFactory.Image(bannerHolder.SceneObject, "Advert", new Vector2(728f, 90f), _creatives[0].top, theme.SmallRadius);
-        bannerArt.GradientBottom = _creatives[0].bottom;
+        var bannerArt = UiFactory.Image(bannerHolder.SceneObject, "Advert", new Vector2(728f, 90f), Creatives[0].top, theme.SmallRadius);
+        bannerArt.GradientBottom = Creatives[0].bottom;
         bannerArt.OutlineColor = theme.AccentGlow.WithAlpha(0.6f);
         bannerArt.OutlineWidth = 2f;
         var bannerButton = bannerArt.SceneObject.AddComponent<Button>(b => b.TargetGraphic = bannerArt);
-        var bannerIcon = UiFactory.Icon(bannerArt.SceneObject, "Icon", IconKind.Flame, 60f, _light);
+        var bannerIcon = UiFactory.Icon(bannerArt.SceneObject, "Icon", IconKind.Flame, 60f, Light);
         bannerIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(60f, 60f), new Vector2(0f, 0.5f));
-        var bannerText = UiFactory.Label(bannerArt.SceneObject, "Text", BannerLine(_creatives[0]), theme.SmallSize, FontRole.Bold, TextAnchor.MiddleLeft);
-        bannerText.Color = _light;
-        bannerText.ShadowColor = _shadow;
+        var bannerText = UiFactory.Label(bannerArt.SceneObject, "Text", BannerLine(Creatives[0]), theme.SmallSize, FontRole.Bold, TextAnchor.MiddleLeft);
+        bannerText.Color = Light;
+        bannerText.ShadowColor = Shadow;
         bannerText.Wrap = false;
         bannerText.AutoFit = true;
         bannerText.RectTransform.Stretch();
@@ -132,11 +132,11 @@ public sealed class HouseAdViews
         bannerBadge.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(50f, 40f), new Vector2(1f, 0.5f));
         bannerHolder.SceneObject.SetActive(false);
 
-        var mrecArt = UiFactory.Image(root, "MRec Ad", new Vector2(300f, 250f), _creatives[1].top, theme.SmallRadius);
-        mrecArt.GradientBottom = _creatives[1].bottom;
+        var mrecArt = UiFactory.Image(root, "MRec Ad", new Vector2(300f, 250f), Creatives[1].top, theme.SmallRadius);
+        mrecArt.GradientBottom = Creatives[1].bottom;
         var mrecButton = mrecArt.SceneObject.AddComponent<Button>(b => b.TargetGraphic = mrecArt);
-        var mrecTitle = UiFactory.Label(mrecArt.SceneObject, "Text", _creatives[1].title, theme.BodySize, FontRole.Bold, size: new Vector2(280f, 200f));
-        mrecTitle.Color = _light;
+        var mrecTitle = UiFactory.Label(mrecArt.SceneObject, "Text", Creatives[1].title, theme.BodySize, FontRole.Bold, size: new Vector2(280f, 200f));
+        mrecTitle.Color = Light;
         mrecTitle.Wrap = true;
         mrecArt.SceneObject.SetActive(false);
 
@@ -168,7 +168,7 @@ public sealed class HouseAdViews
 
     private static string BannerLine(in Creative c) => c.title + "  " + c.tagline;
 
-    private static Creative CreativeAt(int index) => _creatives[(int)((uint)index % (uint)_creatives.Length)];
+    private static Creative CreativeAt(int index) => Creatives[(int)((uint)index % (uint)Creatives.Length)];
 
     public void ShowFullScreen(int creativeIndex, bool rewarded)
     {

@@ -33,6 +33,28 @@ public sealed class AdPlacementCallbacks
     public void RaiseHidden(string adUnitId) => Hidden?.Invoke(adUnitId);
     public void RaiseRewardReceived(string adUnitId, AdReward reward) => RewardReceived?.Invoke(adUnitId, reward);
     public void RaiseRevenuePaid(string adUnitId) => RevenuePaid?.Invoke(adUnitId);
+
+    /// <summary>Takes every handler of <paramref name="target"/> off every callback (a listener going away).</summary>
+    public void RemoveHandlersOf(object target)
+    {
+        Loaded = Without(Loaded, target);
+        LoadFailed = Without(LoadFailed, target);
+        Displayed = Without(Displayed, target);
+        DisplayFailed = Without(DisplayFailed, target);
+        Clicked = Without(Clicked, target);
+        Hidden = Without(Hidden, target);
+        RewardReceived = Without(RewardReceived, target);
+        RevenuePaid = Without(RevenuePaid, target);
+    }
+
+    private static T? Without<T>(T? handlers, object target) where T : Delegate
+    {
+        if (handlers is null) return null;
+        Delegate? kept = null;
+        foreach (var d in handlers.GetInvocationList())
+            if (!ReferenceEquals(d.Target, target)) kept = Delegate.Combine(kept, d);
+        return (T?)kept;
+    }
 }
 
 /// <summary>An advertising mediation service: banner, interstitial, rewarded, rewarded-interstitial and medium-rectangle placements.</summary>

@@ -14,7 +14,7 @@ public sealed class AnalyticsLog : IDisposable
     public const string fileName = "analytics.jsonl";
     public const string previousFileName = "analytics.1.jsonl";
 
-    private static readonly List<AnalyticsLog> _open = new();
+    private static readonly List<AnalyticsLog> Open = new();
     private static bool _exitHooked;
 
     private readonly object _gate = new();
@@ -31,9 +31,9 @@ public sealed class AnalyticsLog : IDisposable
         FilePath = Path.Combine(directory, fileName);
         PreviousFilePath = Path.Combine(directory, previousFileName);
         _maxBytes = Math.Max(1024, maxBytes);
-        lock (_open)
+        lock (Open)
         {
-            _open.Add(this);
+            Open.Add(this);
             if (!_exitHooked)
             {
                 // The last lines of a run are written even when nobody disposes the log.
@@ -82,13 +82,13 @@ public sealed class AnalyticsLog : IDisposable
     public void Dispose()
     {
         Flush();
-        lock (_open) _open.Remove(this);
+        lock (Open) Open.Remove(this);
     }
 
     private static void FlushAll()
     {
         AnalyticsLog[] logs;
-        lock (_open) logs = _open.ToArray();
+        lock (Open) logs = Open.ToArray();
         foreach (var log in logs) log.Flush(TimeSpan.FromSeconds(2));
     }
 

@@ -5,7 +5,7 @@ namespace EmberChase.Game;
 /// <summary>Starts the push-notification service with the application id.</summary>
 public sealed class PushNotificationsInit : Component
 {
-    private static readonly Action<bool, bool> _ignorePermissionChange = (_, _) => { };
+    private static readonly Action<bool, bool> IgnorePermissionChange = (_, _) => { };
 
     /// <summary>The push application id (from the settings).</summary>
     public string applicationId = "";
@@ -14,6 +14,6 @@ public sealed class PushNotificationsInit : Component
     {
         var push = AnalyticsServices.push;
         push.Initialize(applicationId);
-        push.AddPermissionObserver(_ignorePermissionChange);
+        push.AddPermissionObserver(IgnorePermissionChange);
     }
 }

@@ -38,13 +38,21 @@ public sealed class AudioManager : Component
     public AudioClip? GameMusic1;
     public AudioClip? GameMusic2;
 
+    /// <summary>Clips still being made at start-up: taken as soon as they are ready, without holding up a frame.</summary>
+    public Task<GameSoundBank>? pendingClips;
+
+    // The last music asked for before the clips were ready; it starts when they arrive.
+    private CustomMusicTypes? _musicWhileLoading;
+
     private readonly Action<CustomAudioTypes> _runAudioClip;
     private readonly Action<CustomMusicTypes> _runMusic;
+    private readonly Action _applyDesktopVolumes;
 
     public AudioManager()
     {
         _runAudioClip = RunAudioClip;
         _runMusic = RunMusic;
+        _applyDesktopVolumes = ApplyDesktopVolumes;
     }
 
     /// <summary>The desktop music slider's level; every music source plays through it.</summary>
@@ -60,24 +68,64 @@ public sealed class AudioManager : Component
         musicSource ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         musicSource.Loop = true;
         musicSource.Bus = musicBus;
-        ApplyDesktopVolumes();
+        TakeClipsWhenReady();
     }
 
     protected override void OnEnable()
     {
         AudioEvents.PlaySFX += _runAudioClip;
         AudioEvents.PlayMusic += _runMusic;
+        DesktopSettings.Changed += _applyDesktopVolumes;
+        // The stored levels are read when the game starts, without a change event.
+        GameEvents.GameStarted += _applyDesktopVolumes;
+        ApplyDesktopVolumes();
     }
 
     protected override void OnDisable()
     {
         AudioEvents.PlaySFX -= _runAudioClip;
         AudioEvents.PlayMusic -= _runMusic;
+        DesktopSettings.Changed -= _applyDesktopVolumes;
+        GameEvents.GameStarted -= _applyDesktopVolumes;
     }
 
     protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
-    protected override void Update() => ApplyDesktopVolumes();
+    protected override void Update()
+    {
+        if (pendingClips is not null) TakeClipsWhenReady();
+    }
+
+    /// <summary>Sets every clip from <paramref name="bank"/>.</summary>
+    public void UseClips(GameSoundBank bank)
+    {
+        LevelComplete = bank.LevelComplete;
+        LevelFailed = bank.LevelFailed;
+        OnButtonHit = bank.OnButtonHit;
+        OnCollectibleHit1 = bank.OnCollectibleHit1;
+        OnCollectibleHit2 = bank.OnCollectibleHit2;
+        OnJump = bank.OnJump;
+        OnPurchaseSuccessful = bank.OnPurchaseSuccessful;
+        OnPurchaseFailed = bank.OnPurchaseFailed;
+        OnPositiveInteraction = bank.OnPositiveInteraction;
+        OnNegativeInteraction = bank.OnNegativeInteraction;
+        LobbyMusic = bank.LobbyMusic;
+        GameMusic1 = bank.GameMusic1;
+        GameMusic2 = bank.GameMusic2;
+    }
+
+    private void TakeClipsWhenReady()
+    {
+        if (pendingClips is not { IsCompleted: true } task) return;
+        pendingClips = null;
+        if (task.IsCompletedSuccessfully) UseClips(task.Result);
+        else Log.Error("The game's sounds could not be made (" + task.Exception?.GetBaseException().Message + "); the game runs silently.");
+        if (_musicWhileLoading is { } music)
+        {
+            _musicWhileLoading = null;
+            RunMusic(music);
+        }
+    }
 
     private void ApplyDesktopVolumes()
     {
@@ -89,7 +137,7 @@ public sealed class AudioManager : Component
 
     private void RunAudioClip(CustomAudioTypes type)
     {
-        if (!AudioOn) return;
+        if (!AudioOn || pendingClips is not null) return;
         if (sfxObject is null)
         {
             Log.Error("AudioManager has no sound-effect template; " + type + " is not played.");
@@ -115,10 +163,16 @@ public sealed class AudioManager : Component
         if (source is null) return;
         if (type == CustomMusicTypes.NULL)
         {
+            _musicWhileLoading = null;
             source.Stop();
             return;
         }
         if (!AudioOn) return;
+        if (pendingClips is not null)
+        {
+            if (type != CustomMusicTypes.ReducedMusic) _musicWhileLoading = type;
+            return;
+        }
         if (type == CustomMusicTypes.ReducedMusic)
         {
             source.Volume *= volumeReductionMultiplier;

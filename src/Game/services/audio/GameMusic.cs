@@ -106,6 +106,8 @@ public static class GameMusic
         Volume = 0.15f, VibratoRate = 5.5f, VibratoDepth = 0.1f, DetuneCents = 7f, LowPassHz = 4200f,
         // A narrow pulse sits off centre; the high-pass takes that offset out.
         HighPassHz = 180f,
+        // A dotted-eighth echo on the other side widens the tune without blurring it.
+        EchoBeats = 0.75f, EchoFeedback = 0.28f,
     };
 
     private static readonly Instrument BassVoice = new()
@@ -127,7 +129,7 @@ public static class GameMusic
 
     private static readonly Instrument ArpVoice = new()
     {
-        Waveform = Waveform.Triangle, Envelope = new Envelope(0.002f, 0.07f, 0.2f, 0.05f), Volume = 0.09f, HighPassHz = 300f,
+        Waveform = Waveform.Triangle, Envelope = new Envelope(0.002f, 0.07f, 0.2f, 0.05f), Volume = 0.09f, HighPassHz = 300f, Pan = 0.4f,
     };
 
     private static readonly Instrument KickVoice = new()
@@ -138,7 +140,7 @@ public static class GameMusic
     private static readonly Instrument SnareNoise = new()
     {
         Waveform = Waveform.Noise, Envelope = new Envelope(0.001f, 0.13f, 0f, 0.05f), Volume = 0.16f,
-        HighPassHz = 900f, LowPassHz = 9000f,
+        HighPassHz = 900f, LowPassHz = 9000f, Pan = -0.1f,
     };
 
     private static readonly Instrument SnareBody = new()
@@ -148,10 +150,10 @@ public static class GameMusic
 
     private static readonly Instrument HatVoice = new()
     {
-        Waveform = Waveform.Noise, Envelope = new Envelope(0.001f, 0.035f, 0f, 0.02f), Volume = 0.07f, HighPassHz = 6500f,
+        Waveform = Waveform.Noise, Envelope = new Envelope(0.001f, 0.035f, 0f, 0.02f), Volume = 0.07f, HighPassHz = 6500f, Pan = 0.3f,
     };
 
-    /// <summary>Renders <paramref name="chart"/> as a seamless loop, its loudest sample at <paramref name="peak"/>.</summary>
+    /// <summary>Renders <paramref name="chart"/> as a seamless stereo loop, its loudest sample at <paramref name="peak"/>.</summary>
     public static AudioClip Render(Chart chart, float peak = 0.8f)
     {
         var seq = new MusicSequence(chart.Bpm);
@@ -214,7 +216,7 @@ public static class GameMusic
             Steps(body, snareRow, "G3");
             Steps(hat, chart.Hat, "G9");
         }
-        var clip = seq.Render(chart.Name);
+        var clip = seq.Render(chart.Name, stereo: true);
         Synth.Normalize(clip.Samples, peak);
         return clip;
     }

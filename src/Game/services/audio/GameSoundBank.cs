@@ -6,13 +6,13 @@ namespace EmberChase.Game;
 /// <summary>
 /// Every clip the game plays, synthesised once per process: ten effects and three music loops.
 /// <see cref="Warm"/> starts the work on worker threads at start-up; <see cref="Shared"/> waits
-/// for it (the clips are plain data, so worlds and tests share them).
+/// for it, <see cref="Loading"/> does not (the clips are plain data, so worlds and tests share them).
 /// </summary>
 public sealed class GameSoundBank
 {
     public const float EffectPeak = 0.7f;
 
-    private static readonly Lazy<Task<GameSoundBank>> _shared = new(() => Task.Run(Generate));
+    private static readonly Lazy<Task<GameSoundBank>> Making = new(() => Task.Run(Generate));
 
     public required AudioClip LevelComplete { get; init; }
     public required AudioClip LevelFailed { get; init; }
@@ -31,10 +31,13 @@ public sealed class GameSoundBank
     public TimeSpan GenerationTime { get; init; }
 
     /// <summary>Starts making the clips in the background (once per process).</summary>
-    public static void Warm() => _ = _shared.Value;
+    public static void Warm() => _ = Making.Value;
 
     /// <summary>The clips, waiting for them if they are still being made.</summary>
-    public static GameSoundBank Shared => _shared.Value.GetAwaiter().GetResult();
+    public static GameSoundBank Shared => Making.Value.GetAwaiter().GetResult();
+
+    /// <summary>The making of the clips (started if it was not yet).</summary>
+    public static Task<GameSoundBank> Loading => Making.Value;
 
     public IEnumerable<AudioClip> Effects =>
     [

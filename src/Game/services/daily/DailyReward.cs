@@ -22,6 +22,8 @@ public sealed class DailyReward : Component
     public int[] coinRewards = [.. defaultCoinRewards];
     /// <summary>A line under the calendar telling what can be claimed now or next; optional.</summary>
     public Text? statusText;
+    /// <summary>Told the day number after each claim that paid (the panel's coin burst).</summary>
+    public Action<int>? dayClaimed;
 
     /// <summary>Coins of days 1 to 6 unless the scene sets others.</summary>
     public static readonly int[] defaultCoinRewards = [10, 25, 70, 300, 100, 150];
@@ -41,17 +43,7 @@ public sealed class DailyReward : Component
 
     protected override void Awake()
     {
-        if (rewardPanel is not null)
-        {
-            if (!rewardPanel.SceneObject.ActiveSelf) rewardPanel.SceneObject.SetActive(true);
-            rewardPanel.Scale = 0f;
-        }
-        if (rewardPanelBackground is { } background)
-        {
-            if (!background.SceneObject.ActiveSelf) background.SceneObject.SetActive(true);
-            // Owned by this component, so an opening straight after creation stops it.
-            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false)).SetTarget(this);
-        }
+        PanelTweens.Hide(this, rewardPanel, rewardPanelBackground);
         InitializeDayItems();
     }
 
@@ -68,27 +60,14 @@ public sealed class DailyReward : Component
     {
         RefreshRewardPanel();
         IsOpen = true;
-        if (rewardPanel is null || rewardPanelBackground is null) return;
-        World.Tweens.Kill(this);
-        rewardPanelBackground.SceneObject.SetActive(true);
-        World.Tweens.Sequence()
-            .Append(rewardPanelBackground.TweenAlpha(0.7f, 0.75f))
-            .Join(rewardPanel.Transform.TweenLocalScale(1f, 0.55f).SetEase(Ease.OutExpo))
-            .SetTarget(this);
+        if (rewardPanel is not null && rewardPanelBackground is not null) PanelTweens.Open(this, rewardPanel, rewardPanelBackground);
     }
 
     /// <summary>The panel's close button.</summary>
     public void OnDailyRewardCloseButtonHit()
     {
         IsOpen = false;
-        if (rewardPanel is null || rewardPanelBackground is null) return;
-        World.Tweens.Kill(this);
-        var background = rewardPanelBackground;
-        World.Tweens.Sequence()
-            .Append(rewardPanel.Transform.TweenLocalScale(0f, 0.3f).SetEase(Ease.InQuint))
-            .Join(background.TweenAlpha(0f, 0.4f))
-            .OnComplete(() => background.SceneObject.SetActive(false))
-            .SetTarget(this);
+        if (rewardPanel is not null && rewardPanelBackground is not null) PanelTweens.Close(this, rewardPanel, rewardPanelBackground);
     }
 
     /// <summary>
@@ -115,6 +94,7 @@ public sealed class DailyReward : Component
         DailyRewardData.LastRewardedDate = CurrentDate();
         CheckForDailyReward();
         RefreshRewardPanel();
+        dayClaimed?.Invoke(dayNo);
     }
 
     /// <summary>Coins of days 1 to 6; a table set too short pays nothing rather than failing.</summary>

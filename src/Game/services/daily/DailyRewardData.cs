@@ -8,9 +8,9 @@ namespace EmberChase.Game;
 /// </summary>
 public static class DailyRewardData
 {
-    public static string lastRewardedDateIdentifier = "Last_Day";
-    public static string currentRewardDayIdentifier = "CurrentRewardDayNo";
-    public static string nextRewardDayIdentifier = "NextRewardDayNo";
+    public static readonly string lastRewardedDateIdentifier = "Last_Day";
+    public static readonly string currentRewardDayIdentifier = "CurrentRewardDayNo";
+    public static readonly string nextRewardDayIdentifier = "NextRewardDayNo";
 
     public const int dayCount = 7;
 

@@ -32,6 +32,7 @@ public sealed partial class MystryBox : Component
     private Action<bool>? _openMystryBox;
     private Action<Rewards>? _rewardedAdWatched;
     private bool _spent = true;
+    private Action? _stopShow;
 
     /// <summary>True while the panel is open or opening.</summary>
     public bool IsOpen { get; private set; }
@@ -40,25 +41,13 @@ public sealed partial class MystryBox : Component
     /// <summary>Which kind the open box is: true for the daily reward's day 7.</summary>
     public bool IsReward { get; private set; }
 
-    protected override void Awake()
-    {
-        if (mystryPanel is not null)
-        {
-            if (!mystryPanel.SceneObject.ActiveSelf) mystryPanel.SceneObject.SetActive(true);
-            mystryPanel.Scale = 0f;
-        }
-        if (mystryPanelBackground is { } background)
-        {
-            if (!background.SceneObject.ActiveSelf) background.SceneObject.SetActive(true);
-            // Owned by this component, so an opening straight after creation stops it.
-            background.TweenAlpha(0f, 0.1f).OnComplete(() => background.SceneObject.SetActive(false)).SetTarget(this);
-        }
-    }
+    protected override void Awake() => PanelTweens.Hide(this, mystryPanel, mystryPanelBackground);
 
     protected override void OnEnable()
     {
         _openMystryBox ??= OpenMystryBox;
         _rewardedAdWatched ??= OnRewardedAdWatched;
+        _stopShow ??= () => show?.Stop();
         GameplayEvents.OpenMystryBox += _openMystryBox;
         AdEvents.RewardedAdWatched += _rewardedAdWatched;
     }
@@ -88,13 +77,7 @@ public sealed partial class MystryBox : Component
     {
         IsOpen = true;
         show?.Play();
-        if (mystryPanel is null || mystryPanelBackground is null) return;
-        World.Tweens.Kill(this);
-        mystryPanelBackground.SceneObject.SetActive(true);
-        World.Tweens.Sequence()
-            .Append(mystryPanelBackground.TweenAlpha(0.7f, 0.75f))
-            .Join(mystryPanel.Transform.TweenLocalScale(1f, 0.55f).SetEase(Ease.OutExpo))
-            .SetTarget(this);
+        if (mystryPanel is not null && mystryPanelBackground is not null) PanelTweens.Open(this, mystryPanel, mystryPanelBackground);
     }
 
     public void OnCloseMystryBoxButtonClicked()
@@ -105,18 +88,7 @@ public sealed partial class MystryBox : Component
         // A dismissed box pays nothing more.
         _spent = true;
         IsOpen = false;
-        if (mystryPanel is null || mystryPanelBackground is null) return;
-        World.Tweens.Kill(this);
-        var background = mystryPanelBackground;
-        World.Tweens.Sequence()
-            .Append(mystryPanel.Transform.TweenLocalScale(0f, 0.3f).SetEase(Ease.InQuint))
-            .Join(background.TweenAlpha(0f, 0.4f))
-            .OnComplete(() =>
-            {
-                background.SceneObject.SetActive(false);
-                show?.Stop();
-            })
-            .SetTarget(this);
+        if (mystryPanel is not null && mystryPanelBackground is not null) PanelTweens.Close(this, mystryPanel, mystryPanelBackground, _stopShow);
     }
 
     /// <summary>Credits the drawn amount without an ad, once per opened box.</summary>

@@ -68,13 +68,21 @@ public sealed class MystryBoxShow : Component
         for (var i = 0; i < coins.Length; i++) _collectFrom[i] = coins[i].AnchoredPosition;
         _collectTime = 0f;
         collectedStamp?.SetActive(true);
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnPurchaseSuccessful);
+        HapticEvents.RaiseRunHaptic(CustomHapticType.OnSuccessfulPurchase);
     }
 
     protected override void Update()
     {
         if (_time < 0f) return;
         var dt = World.Time.DeltaTime;
+        var before = _time;
         _time += dt;
+        if (before < popTime && _time >= popTime)
+        {
+            AudioEvents.RaisePlaySFX(CustomAudioTypes.OnPositiveInteraction);
+            HapticEvents.RaiseRunHaptic(CustomHapticType.OnPositiveInteraction);
+        }
         if (_collectTime >= 0f) _collectTime += dt;
         Apply(_time);
     }

@@ -5,7 +5,7 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>The widgets of the daily reward panel.</summary>
-public sealed record DailyRewardLayout(Canvas Canvas, ModalBuilt Modal, SceneObject[] DayItems, Button[] DayButtons, Text Status);
+public sealed record DailyRewardLayout(Canvas Canvas, ModalBuilt Modal, SceneObject[] DayItems, Button[] DayButtons, Text Status, CoinBurst Burst);
 
 /// <summary>
 /// Builds the seven-day calendar as a modal on its own canvas above the menus. Each day tile is
@@ -47,7 +47,23 @@ public static class DailyRewardPanel
         var status = UiKit.PanelLabel(panel, "Status", "", theme.BodySize, new Vector2(1400f, 60f));
         status.Color = theme.AccentDeep;
         status.RectTransform.AnchoredPosition = new Vector2(0f, -250f);
-        return new DailyRewardLayout(canvas, modal, items, buttons, status);
+        // Over everything else in the panel: the coins of a claim fly from the day to the coin counter.
+        var burstRoot = UiFactory.Node(panel, "Coin Burst");
+        burstRoot.Stretch();
+        var flying = new RectTransform[8];
+        var coinImages = new Image[flying.Length];
+        for (var i = 0; i < flying.Length; i++)
+        {
+            var coin = UiFactory.Icon(burstRoot.SceneObject, "Coin " + (i + 1), IconKind.Coin, i % 2 == 0 ? 64f : 52f, theme.Gold);
+            flying[i] = coin.RectTransform;
+            coinImages[i] = coin;
+        }
+        var burst = burstRoot.SceneObject.AddComponent<CoinBurst>(b =>
+        {
+            b.coins = flying;
+            b.coinImages = coinImages;
+        });
+        return new DailyRewardLayout(canvas, modal, items, buttons, status, burst);
     }
 
     private static Button BuildTile(SceneObject parent, int day, Vector2 size, bool prize, int coins, UiTheme theme)
@@ -66,6 +82,7 @@ public static class DailyRewardPanel
             b.Colors = ColorBlock.Default with { Disabled = new Color(0.9f, 0.88f, 0.86f, 1f) };
         });
         button.Interactable = false;
+        button.WithFeedback();
         var root = face.SceneObject;
         var ink = prize ? Color.White : theme.Text;
 

@@ -203,6 +203,6 @@ public static class HudPanel
         return (area.RectTransform, group, texts);
     }
 
-    private static readonly string[] _places = ["1", "2", "3"];
-    private static string PlaceText(int i) => _places[i];
+    private static readonly string[] Places = ["1", "2", "3"];
+    private static string PlaceText(int i) => Places[i];
 }

@@ -44,19 +44,7 @@ public static class LobbyPanelBuilder
         body.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(430f, 130f), new Vector2(0.5f, 0f));
 
         // The selection border: a thick gold frame with a tick, shown on the chosen mode.
-        var frame = UiFactory.Image(button.SceneObject, "Selection Border", Vector2.Zero, Color.Clear, t.ButtonRadius + 6f);
-        frame.RectTransform.Stretch(-10f);
-        frame.OutlineColor = t.Gold;
-        frame.OutlineWidth = 12f;
-        frame.RaycastTarget = false;
-        var tick = UiFactory.Image(frame.SceneObject, "Tick", new Vector2(80f, 80f), t.Success, 40f);
-        tick.OutlineColor = Color.White;
-        tick.OutlineWidth = 5f;
-        tick.RaycastTarget = false;
-        tick.RectTransform.Place(new Vector2(1f, 1f), new Vector2(10f, 10f), new Vector2(80f, 80f), new Vector2(0.5f, 0.5f));
-        UiFactory.Icon(tick.SceneObject, "Check", IconKind.Check, 50f, Color.White);
-        frame.SceneObject.SetActive(false);
-        border = frame.SceneObject;
+        border = UiKit.SelectionFrame(button.SceneObject, "Selection Border", t.Gold, 12f, 80f);
         return button;
     }
 }

@@ -93,7 +93,8 @@ public static class MainMenuBuilder
         adText.Wrap = false;
         adText.AutoFit = true;
 
-        var lava = UiKit.Tile(right.SceneObject, "Lava Start", "PLAY AS LAVA", IconKind.Flame, new Vector2(260f, 150f), ButtonStyle.Primary).WithFeedback();
+        var lava = UiKit.Tile(right.SceneObject, "Lava Start", "PLAY AS LAVA", IconKind.Flame, new Vector2(260f, 150f), ButtonStyle.Primary)
+            .WithFeedback(breathe: true, ButtonFunctionality.AnimationType.Bounce);
         lava.RectTransform.Place(new Vector2(1f, 0f), Vector2.Zero, new Vector2(260f, 150f));
 
         // Bottom: play.

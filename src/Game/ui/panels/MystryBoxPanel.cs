@@ -108,7 +108,7 @@ public static class MystryBoxPanel
         buttons.AnchoredPosition = new Vector2(0f, -375f);
         var group = buttons.SceneObject.AddComponent<CanvasGroup>();
         var normal = UiFactory.Node(buttons.SceneObject, "Normal Buttons", new Vector2(900f, 120f));
-        var ad = UiFactory.Button(normal.SceneObject, "Open With Ad Button", "OPEN", new Vector2(420f, 112f), ButtonStyle.Gold, IconKind.Video).WithFeedback(breathe: true);
+        var ad = UiFactory.Button(normal.SceneObject, "Claim With Ad Button", "CLAIM", new Vector2(420f, 112f), ButtonStyle.Gold, IconKind.Video).WithFeedback(breathe: true);
         ad.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
         var noThanks = UiFactory.Button(normal.SceneObject, "No Thanks Button", "NO THANKS", new Vector2(340f, 96f), ButtonStyle.Secondary).WithFeedback();
         noThanks.RectTransform.AnchoredPosition = new Vector2(230f, 0f);

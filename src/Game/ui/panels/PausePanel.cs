@@ -19,7 +19,7 @@ public sealed record PauseWidgets(
 /// <summary>The pause overlay: a dimmed screen with resume, settings and quit, and the question before quitting.</summary>
 public static class PausePanel
 {
-    private static readonly Vector2 buttonSize = new(520f, 110f);
+    private static readonly Vector2 ButtonSize = new(520f, 110f);
 
     public static PauseWidgets Build(SceneObject parent)
     {
@@ -30,11 +30,11 @@ public static class PausePanel
         var menu = UiFactory.Panel(root.SceneObject, "Pause Panel", new Vector2(700f, 640f));
         var title = UiKit.OutlinedLabel(menu.SceneObject, "Title", "PAUSED", 90f, new Vector2(600f, 110f));
         title.RectTransform.AnchoredPosition = new Vector2(0f, 220f);
-        var resume = UiFactory.Button(menu.SceneObject, "Resume", "RESUME", buttonSize, ButtonStyle.Primary, IconKind.Play).WithFeedback();
+        var resume = UiFactory.Button(menu.SceneObject, "Resume", "RESUME", ButtonSize, ButtonStyle.Primary, IconKind.Play).WithFeedback();
         resume.RectTransform.AnchoredPosition = new Vector2(0f, 70f);
-        var settings = UiFactory.Button(menu.SceneObject, "Settings", "SETTINGS", buttonSize, ButtonStyle.Secondary, IconKind.Gear).WithFeedback();
+        var settings = UiFactory.Button(menu.SceneObject, "Settings", "SETTINGS", ButtonSize, ButtonStyle.Secondary, IconKind.Gear).WithFeedback();
         settings.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
-        var quit = UiFactory.Button(menu.SceneObject, "Quit", "QUIT GAME", buttonSize, ButtonStyle.Danger, IconKind.Cross).WithFeedback();
+        var quit = UiFactory.Button(menu.SceneObject, "Quit", "QUIT GAME", ButtonSize, ButtonStyle.Danger, IconKind.Cross).WithFeedback();
         quit.RectTransform.AnchoredPosition = new Vector2(0f, -190f);
         scope.FirstSelected = resume;
 

@@ -43,9 +43,9 @@ public static class ResultPanel
     /// <summary>Places 1 to 10 win (the round controller's rule); their numbers are gold.</summary>
     public const int winningPlaces = 10;
 
-    private static readonly Vector2 panelSize = new(1100f, 960f);
-    private static readonly Vector2 buttonSize = new(440f, 110f);
-    private static readonly Vector2 wideButtonSize = new(520f, 110f);
+    private static readonly Vector2 PanelSize = new(1100f, 960f);
+    private static readonly Vector2 ButtonSize = new(440f, 110f);
+    private static readonly Vector2 WideButtonSize = new(520f, 110f);
 
     public static ResultWidgets Build(SceneObject parent)
     {
@@ -59,10 +59,10 @@ public static class ResultPanel
         // The backdrop takes the pointer so nothing under the menu can be pressed.
         bg.SceneObject.SetActive(false);
 
-        var panel = UiFactory.Node(canvas, "End Game Panel", panelSize);
+        var panel = UiFactory.Node(canvas, "End Game Panel", PanelSize);
         panel.AnchoredPosition = new Vector2(0f, hiddenY);
 
-        var shared = UiFactory.Panel(panel.SceneObject, "Content", panelSize);
+        var shared = UiFactory.Panel(panel.SceneObject, "Content", PanelSize);
         shared.RectTransform.Stretch();
         var (coinsText, names, rows) = Standings(shared.SceneObject, theme);
         shared.SceneObject.SetActive(false);
@@ -71,7 +71,7 @@ public static class ResultPanel
         Heading(win, "LEVEL COMPLETE!", IconKind.Trophy, theme.Gold);
         var multiplier = Offer(win, "Coin Multiplier", "2X COINS", IconKind.Video, ButtonStyle.Gold, 0f);
         var noThanksWin = NoThanks(win, "No Thanks Win");
-        var next = UiFactory.Button(win, "Next", "NEXT", buttonSize, ButtonStyle.Primary, IconKind.ArrowRight);
+        var next = UiFactory.Button(win, "Next", "NEXT", ButtonSize, ButtonStyle.Primary, IconKind.ArrowRight);
         PlaceButton(next, 0f);
         win.SetActive(false);
 
@@ -81,9 +81,9 @@ public static class ResultPanel
         var noThanksLoose = NoThanks(loose, "No Thanks Loose");
         var skipCoin = Offer(loose, "Skip Coins", "SKIP FOR 100", IconKind.Coin, ButtonStyle.Gold, 0f);
         var failedNext = Offer(loose, "Failed Next", "CONTINUE", IconKind.ArrowRight, ButtonStyle.Secondary, 0f);
-        var retry = UiFactory.Button(loose, "Retry", "RETRY", buttonSize, ButtonStyle.Primary, IconKind.Refresh);
+        var retry = UiFactory.Button(loose, "Retry", "RETRY", ButtonSize, ButtonStyle.Primary, IconKind.Refresh);
         PlaceButton(retry, 0f);
-        var confirmSkip = UiFactory.Button(loose, "Confirm Skip", "NEXT LEVEL", wideButtonSize, ButtonStyle.Primary, IconKind.Skip);
+        var confirmSkip = UiFactory.Button(loose, "Confirm Skip", "NEXT LEVEL", WideButtonSize, ButtonStyle.Primary, IconKind.Skip);
         PlaceButton(confirmSkip, 0f);
         loose.SetActive(false);
 
@@ -149,7 +149,7 @@ public static class ResultPanel
 
     private static Button Offer(SceneObject parent, string name, string label, IconKind icon, ButtonStyle style, float x)
     {
-        var b = UiFactory.Button(parent, name, label, wideButtonSize, style, icon);
+        var b = UiFactory.Button(parent, name, label, WideButtonSize, style, icon);
         PlaceButton(b, x);
         return b;
     }

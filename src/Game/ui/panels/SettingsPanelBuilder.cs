@@ -17,7 +17,7 @@ public static class SettingsPanelBuilder
 
     public static SettingsPanelBuilt Build(SceneObject parent)
     {
-        var modal = UiKit.Modal(parent, "Settings Panel", "SETTINGS", new Vector2(1180f, 980f));
+        var modal = UiKit.Modal(parent, "Settings Panel", "SETTINGS", new Vector2(1180f, 900f));
         var content = modal.content.SceneObject;
 
         var (sound, audioImages) = Switch(content, "Sound", "SOUND", IconKind.SoundOn, IconKind.SoundOff, 0, 0);
@@ -74,7 +74,7 @@ public static class SettingsPanelBuilder
         return (button, images);
     }
 
-    private static readonly string[] s_numbers = Enumerable.Range(0, 101).Select(i => i.ToString()).ToArray();
+    private static readonly string[] Numbers = Enumerable.Range(0, 101).Select(i => i.ToString()).ToArray();
 
     private static Slider SliderRow(SceneObject content, string name, string label, int row, float min, float max, bool whole)
     {
@@ -88,7 +88,7 @@ public static class SettingsPanelBuilder
         value.Color = t.AccentDeep;
         value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(130f, 80f), new Vector2(1f, 0.5f));
         // Whole numbers as they are, volumes as percentages.
-        void Show(float v) => value.Content = s_numbers[Math.Clamp((int)MathF.Round(whole ? v : v * 100f), 0, 100)];
+        void Show(float v) => value.Content = Numbers[Math.Clamp((int)MathF.Round(whole ? v : v * 100f), 0, 100)];
         slider.OnValueChanged.AddListener(Show);
         box.SceneObject.AddComponent<SliderValueLabel>(l => { l.slider = slider; l.show = Show; });
         return slider;
@@ -120,6 +120,9 @@ public sealed class SliderValueLabel : Component
     public Slider? slider;
     public Action<float>? show;
     private float _shown = float.NaN;
+
+    // The settings open from the pause menu too.
+    protected override bool UpdatesWhilePaused => true;
 
     protected override void Update()
     {

@@ -52,7 +52,7 @@ public static class ShopPanelBuilder
         var viewport = UiFactory.RawImage(stageBox.SceneObject, "View", new Vector2(620f, 620f));
         viewport.View = view;
         viewport.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 620f), new Vector2(0.5f, 1f));
-        var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin, Color.White)
+        var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin)
             .WithFeedback(breathe: true);
         buy.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(440f, 120f), new Vector2(0.5f, 0f));
 
@@ -107,19 +107,7 @@ public static class ShopPanelBuilder
         padlock.RectTransform.AnchoredPosition = new Vector2(0f, 20f);
         lockMark = shade.SceneObject;
 
-        var frame = UiFactory.Image(button.SceneObject, "Selected", Vector2.Zero, Color.Clear, t.ButtonRadius + 4f);
-        frame.RectTransform.Stretch(-8f);
-        frame.OutlineColor = t.Success;
-        frame.OutlineWidth = 10f;
-        frame.RaycastTarget = false;
-        var tick = UiFactory.Image(frame.SceneObject, "Tick", new Vector2(70f, 70f), t.Success, 35f);
-        tick.OutlineColor = Color.White;
-        tick.OutlineWidth = 5f;
-        tick.RaycastTarget = false;
-        tick.RectTransform.Place(new Vector2(1f, 1f), new Vector2(6f, 6f), new Vector2(70f, 70f), new Vector2(0.5f, 0.5f));
-        UiFactory.Icon(tick.SceneObject, "Check", IconKind.Check, 44f, Color.White);
-        frame.SceneObject.SetActive(false);
-        selectedMark = frame.SceneObject;
+        selectedMark = UiKit.SelectionFrame(button.SceneObject, "Selected", t.Success, 10f, 70f);
         return button;
     }
 
@@ -128,7 +116,7 @@ public static class ShopPanelBuilder
         var stage = world.CreateObject("Shop Stage");
         stage.Transform.Position = stagePosition;
         var turntable = stage.CreateChild("Turntable");
-        turntable.AddComponent<ShopTurntable>();
+        var turning = turntable.AddComponent<ShopTurntable>();
         var models = new SceneObject[PlayerParameters.totalItems];
         for (var i = 0; i < models.Length; i++)
         {
@@ -140,9 +128,9 @@ public static class ShopPanelBuilder
             models[i] = holder;
         }
         var eye = stage.CreateChild("Shop Camera");
-        eye.Transform.LocalPosition = new Vector3(0f, 1.35f, 3.4f);
+        eye.Transform.LocalPosition = new Vector3(0f, 1.25f, 2.7f);
         var look3 = stage.CreateChild("Shop Look At");
-        look3.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
+        look3.Transform.LocalPosition = new Vector3(0f, 0.82f, 0f);
         var camera = eye.AddComponent<VirtualCamera>(c =>
         {
             c.Standalone = true;
@@ -152,6 +140,7 @@ public static class ShopPanelBuilder
         });
         var view = new RenderView(viewSize, viewSize) { Camera = camera, ClearColor = Color.Clear, Enabled = false };
         world.Rendering.AddView(view);
+        turning.view = view;
         return (view, models);
     }
 }
@@ -160,10 +149,13 @@ public static class ShopPanelBuilder
 public sealed class ShopTurntable : Component
 {
     public float degreesPerSecond = 30f;
+    /// <summary>Turns only while this view is drawn.</summary>
+    public RenderView? view;
     private float _angle = 200f;
 
     protected override void Update()
     {
+        if (view is { Enabled: false }) return;
         _angle = (_angle + degreesPerSecond * World.Time.DeltaTime) % 360f;
         Transform.LocalRotation = MathEx.YawRotation(_angle);
     }

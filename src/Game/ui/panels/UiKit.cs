@@ -83,6 +83,25 @@ public static class UiKit
         return dot.SceneObject;
     }
 
+    /// <summary>A thick frame just outside a button with a round tick on its corner, hidden until its choice is made.</summary>
+    public static SceneObject SelectionFrame(SceneObject button, string name, Color color, float width, float tickSize)
+    {
+        var t = button.World.UI.Theme;
+        var frame = UiFactory.Image(button, name, Vector2.Zero, Color.Clear, t.ButtonRadius + width * 0.5f);
+        frame.RectTransform.Stretch(-width * 0.8f);
+        frame.OutlineColor = color;
+        frame.OutlineWidth = width;
+        frame.RaycastTarget = false;
+        var tick = UiFactory.Image(frame.SceneObject, "Tick", new Vector2(tickSize, tickSize), t.Success, tickSize * 0.5f);
+        tick.OutlineColor = Color.White;
+        tick.OutlineWidth = 5f;
+        tick.RaycastTarget = false;
+        tick.RectTransform.Place(new Vector2(1f, 1f), new Vector2(tickSize * 0.1f, tickSize * 0.1f), new Vector2(tickSize, tickSize), new Vector2(0.5f, 0.5f));
+        UiFactory.Icon(tick.SceneObject, "Check", IconKind.Check, tickSize * 0.62f, Color.White);
+        frame.SceneObject.SetActive(false);
+        return frame.SceneObject;
+    }
+
     /// <summary>
     /// A modal panel under <paramref name="parent"/>: a full-screen backdrop (inactive, clear until
     /// shown) holding a rounded panel with a title band and a round close button.
