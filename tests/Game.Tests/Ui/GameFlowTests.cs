@@ -15,11 +15,13 @@ public sealed class GameFlowTests
         public Game(int seed, bool autoplay = false)
         {
             GameStatics.ResetAll();
-            AutoplayDriver.enabledAtStart = autoplay;
             Log = EmberChase.Engine.Log.Capture();
             World = new World(seed) { ThrowOnComponentException = true };
             Host = new HeadlessHost(World);
-            GameBootstrap.Start(World, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
+            var store = new InMemoryPreferenceStore();
+            // The first-run notice would take the first Enter; the autoplay meets it as a player does.
+            if (!autoplay) store.SetInt("noticeOpened", 1);
+            GameBootstrap.Start(World, store, new GameSettings { botNamesUrl = "" }, new GameOptions { Autoplay = autoplay });
         }
 
         public int Count(string line) => Log.Lines().Count(l => l.Contains(line, StringComparison.Ordinal));
@@ -50,7 +52,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void SettingsOpenOverThePauseAndEscBacksOutOneStepAtATime()
+    public void InARoundKeysPlayTheGameAndSettingsOpenOverThePauseWhereEscBacksOutOneStepAtATime()
     {
         using var game = new Game(seed: 4);
         var host = game.Host;
@@ -60,6 +62,16 @@ public sealed class GameFlowTests
         input.TapKey(Key.Enter);
         Assert.True(host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 1200), "Enter on the menu did not start a round");
         host.StepSeconds(1f);
+
+        // In the round Enter and Space are the game's: no on-screen control or banner takes them.
+        for (var i = 0; i < 3; i++)
+        {
+            input.TapKey(Key.Enter);
+            input.TapKey(Key.Space);
+            host.Step(3);
+        }
+        Assert.Null(game.World.UI.Focused);
+        Assert.DoesNotContain(game.Log.Lines(), l => l.Contains("clicked", StringComparison.OrdinalIgnoreCase));
 
         input.TapKey(Key.Escape);
         host.Step(2);

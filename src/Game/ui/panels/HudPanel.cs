@@ -41,6 +41,9 @@ public static class HudPanel
         var theme = canvas.World.UI.Theme;
         var root = UiFactory.Node(canvas, "Gameplay UI").Stretch();
         var panel = root.SceneObject;
+        // A scope with no controls in it: while the HUD is up the keys and the pad belong to the
+        // game, so Space jumps instead of pressing an on-screen button or the banner.
+        panel.AddComponent<FocusScope>();
 
         // The tabs come out of the left edge: a part stays behind the edge, so only their right
         // end shows; the frame tweens place them (hidden further left at first).
