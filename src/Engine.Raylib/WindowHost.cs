@@ -41,6 +41,9 @@ public sealed class WindowHost
         Options = options ?? new WindowOptions();
     }
 
+    /// <summary>How much of the window library's own log is printed.</summary>
+    internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
+
     public World World { get; }
     public WindowOptions Options { get; }
     public IReadOnlyList<IWindowLayer> Layers => _layers;
@@ -111,7 +114,7 @@ public sealed class WindowHost
         }
         try
         {
-            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetTraceLogLevel(NativeLogLevel);
             var flags = ConfigFlags.ResizableWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
