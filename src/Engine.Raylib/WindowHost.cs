@@ -39,7 +39,6 @@ public sealed record WindowOptions
 public sealed class WindowHost
 {
     private readonly List<IWindowLayer> _layers = new();
-    private readonly HashSet<IWindowLayer> _failedLayers = new();
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -291,6 +290,7 @@ public sealed class WindowHost
     // One report per layer: a layer that fails every frame must not flood the log.
     private void Report(IWindowLayer layer, string what, Exception ex)
     {
-        if (_failedLayers.Add(layer)) Log.Error($"{layer.GetType().Name} failed in {what}: {ex}");
+        // Reported like any fault of the frame: one line, at most once a second per layer.
+        World.ReportException(layer, null, layer.GetType().Name, what, ex);
     }
 }
