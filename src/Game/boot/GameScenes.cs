@@ -72,11 +72,15 @@ public static partial class GameScenes
         if (options.Autoplay) world.CreateObject("Autoplay").AddComponent<AutoplayDriver>();
         BuildUserInterface(world, settings);
         if (options.Autoplay && lastUserInterface is { } ui && lastRoundScreens is { } round)
+        {
             world.CreateObject("Menu Autoplay").AddComponent<MenuAutoplay>(a =>
             {
                 a.playButton = ui.mainMenu.play;
                 a.screens = round;
             });
+            // Nobody is there to come back to a run that plays itself.
+            round.pauseMenu.pauseOnFocusLoss = false;
+        }
         // Blob shadows sit on the level's ground rather than at their object's height.
         world.Rendering.GroundProbe ??= p =>
             world.Physics.Raycast(p, -Vector3.UnitY, out var hit, 30f, GameLayers.GroundMask, QueryTriggerInteraction.Ignore) ? hit.Point.Y : null;
