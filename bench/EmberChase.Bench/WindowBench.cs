@@ -34,7 +34,11 @@ public static partial class Benchmarks
     private static void StartMenus(World world, bool openShop)
     {
         GameStatics.ResetAll();
-        GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
+        var store = new InMemoryPreferenceStore();
+        // The shop shows the chosen character turning on its stage.
+        store.SetInt(PlayerParameters.itemBoughtTag + 1, 1);
+        store.SetInt(PlayerParameters.currentSelectedItemTag, 0);
+        GameBootstrap.Start(world, store, new GameSettings { botNamesUrl = "" });
         world.CreateObject("Menu Bench").AddComponent<MenuOpener>(m => m.openShop = openShop);
     }
 
