@@ -51,8 +51,6 @@ public sealed class CoinBurst : Component
     private float _time = -1f;
     private Vector2 _from;
 
-    public bool IsPlaying => _time >= 0f;
-
     protected override void Awake() => Hide();
 
     /// <summary>Starts the burst at <paramref name="from"/> (parent units).</summary>

@@ -233,5 +233,17 @@ public sealed class DailyRewardInTheGameTests
         host.Step();
         Assert.Equal(coins + 10, CurrencyParameters.totalCoins);
         Assert.False(menu.dailyRewardMark.ActiveSelf);
+
+        // Next day from the keyboard: the claimable day has the focus and Enter claims it.
+        input.TapKey(Key.Escape);
+        host.StepSeconds(0.6f);
+        Assert.False(daily.IsOpen);
+        platform.AdvanceDays(1);
+        daily.OnDailyRewardButtonHit();
+        host.StepSeconds(0.8f);
+        Assert.Same(daily.dayRewardButtons[1], world.UI.Focused);
+        input.TapKey(Key.Enter);
+        host.Step(2);
+        Assert.Equal(coins + 35, CurrencyParameters.totalCoins);
     }
 }

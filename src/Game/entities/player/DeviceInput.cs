@@ -109,6 +109,8 @@ public sealed class DeviceInput
             vjump = v.jump;
             vwalk = v.walk;
             v.jump = false;
+            // A program at the controls needs no on-screen stick either.
+            padUsed |= vmove != Vector2.Zero || vjump;
         }
 
         // Pitch grows downwards in the locomotion, so looking up (positive) lowers it.

@@ -128,9 +128,6 @@ public sealed class DailyReward : Component
 
     private static bool RewardAvailability() => CurrentDate() > DailyRewardData.LastRewardedDate;
 
-    /// <summary>True when a claim is waiting today (the main menu's mark shows it).</summary>
-    public static bool IsRewardAvailable => RewardAvailability();
-
     private void RefreshRewardPanel()
     {
         if (StreakBroken(DailyRewardData.LastRewardedDate, CurrentDate())) DailyRewardData.CurrentRewardDay = 0;

@@ -28,6 +28,8 @@ public sealed partial class MystryBox : Component
     public SceneObject? closeButton;
     /// <summary>The box's own animation (shake, lid, coins); optional.</summary>
     public MystryBoxShow? show;
+    /// <summary>Seconds the collected coins fly before the panel closes.</summary>
+    public float collectCloseDelay = 1.2f;
 
     private Action<bool>? _openMystryBox;
     private Action<Rewards>? _rewardedAdWatched;
@@ -109,9 +111,6 @@ public sealed partial class MystryBox : Component
         if (IsReward && !_spent) OnMystryBoxCollectButtonClicked();
         else OnCloseMystryBoxButtonClicked();
     }
-
-    /// <summary>Seconds the collected coins fly before the panel closes.</summary>
-    public float collectCloseDelay = 1.2f;
 
     private bool TryClaim()
     {

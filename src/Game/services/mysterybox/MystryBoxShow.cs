@@ -32,10 +32,6 @@ public sealed class MystryBoxShow : Component
     private Vector2[] _burst = [];
     private Vector2[] _collectFrom = [];
 
-    /// <summary>Seconds since the show began; negative when idle.</summary>
-    public float Elapsed => _time;
-    public bool IsRevealed => _time >= buttonsTime;
-
     protected override void Awake()
     {
         if (box is not null) _boxRest = box.AnchoredPosition;

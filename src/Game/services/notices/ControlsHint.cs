@@ -80,7 +80,11 @@ public sealed class ControlsHint : Component
 
     private void OnLevelStarted()
     {
-        if (DesktopSettings.ControlsHintShown || hintGroup is null) return;
+        if (DesktopSettings.ControlsHintShown || hintGroup is null)
+        {
+            if (!_showing) Enabled = false;
+            return;
+        }
         // Written first, like the notice: a hint cut short by quitting is not shown again.
         DesktopSettings.ControlsHintShown = true;
         Fill();
