@@ -19,7 +19,9 @@ public static partial class Benchmarks
         var scratch = new World(1);
         foreach (var template in GameTemplates.PowerUps.Append(GameTemplates.Coin)) template.Instantiate(scratch, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         scratch.Dispose();
-        foreach (var entities in new[] { 12, 30, 100 }) RoundFrames(entities);
+        var perEntity = new Dictionary<int, double>();
+        foreach (var entities in new[] { 12, 30, 100 }) perEntity[entities] = RoundFrames(entities);
+        if (perEntity[12] > 0) Report("round.per_entity.100_over_12", perEntity[100] / perEntity[12], "x");
         LevelLoads();
     }
 
@@ -28,7 +30,7 @@ public static partial class Benchmarks
     /// bots replaced by <paramref name="entities"/> - 1 of them (more than the spawn points: the
     /// spawner reuses points with an offset). Measured once every bot is out and the round runs.
     /// </summary>
-    private static void RoundFrames(int entities, bool report = true)
+    private static double RoundFrames(int entities, bool report = true)
     {
         GameStatics.ResetAll();
         var world = new World(17);
@@ -40,7 +42,8 @@ public static partial class Benchmarks
         var crowd = new LevelDataSO
         {
             noOfBots = entities - 1,
-            taggedBots = Math.Max(1, (entities - 1) / 8),
+            // A quarter tagged at every size, so the sizes compare like with like.
+            taggedBots = Math.Max(1, entities / 4),
             chaserBots = 1,
             botsSpawnTime = 2f,
             // Long enough that the round still runs at the end of the measurement.
@@ -69,24 +72,57 @@ public static partial class Benchmarks
         {
             for (var i = 0; i < 3000; i++) world.Frame(1f / 60f);
             world.Dispose();
-            return;
+            return 0;
         }
 
-        // The first minute is a round as the game plays it: coin and power-up waves, tags,
-        // jumps. After it the waves are used up; what still allocates then is the steady state.
+        // A stationary round: no more tags from here on, so the share of taggers stays as spawned,
+        // and the first seconds after the spawning settle before anything is measured.
+        if (LevelController.instance is { } controller)
+            foreach (var entity in controller._leaderBoard) entity._timeTillTag = entity._currentTime = float.MaxValue;
+        SwitchOff(Environment.GetEnvironmentVariable("ROUND_BENCH_OFF") ?? "");
+        for (var i = 0; i < 600; i++) world.Frame(1f / 60f);
         var name = $"round.entities_{entities}";
-        var (mean, p99, bytes, allocating) = RunFrames(world, 3600);
-        Report(name + ".frame.mean", mean, "ms");
-        Report(name + ".frame.p99", p99, "ms");
-        Report(name + ".first_minute.bytes_per_frame", bytes, "B");
-        Report(name + ".first_minute.allocating_frames", allocating, "%");
-        (mean, _, bytes, allocating) = RunFrames(world, 3000);
+        if (Environment.GetEnvironmentVariable("ROUND_BENCH_ALLOC_TYPES") == "1") PrintAllocationTypes(world, entities);
+        var (mean, p99, bytes, allocating) = RunFrames(world, 3000);
         Report(name + ".steady.frame.mean", mean, "ms");
+        Report(name + ".steady.frame.p99", p99, "ms");
+        Report(name + ".steady.per_entity", mean * 1000.0 / entities, "us");
         Report(name + ".steady.bytes_per_frame", bytes, "B");
         Report(name + ".steady.allocating_frames", allocating, "%");
-        Report(name + ".tagged_at_end", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
+        Report(name + ".tagged", LevelController.instance?._currentTaggedEntities ?? 0, "entities");
         if (entities == 12) PlayerAlone(world);
         world.Dispose();
+        return mean * 1000.0 / entities;
+    }
+
+    /// <summary>
+    /// Finding a cost's cause: ROUND_BENCH_OFF="items,audio,bots,level" switches those parts of
+    /// the round off before the measurement, one process, everything else alike.
+    /// </summary>
+    private static void SwitchOff(string parts)
+    {
+        if (parts.Contains("items") && ItemsSpawner.instance is { } spawner) spawner.Enabled = false;
+        if (parts.Contains("audio")) PlayerParameters.audioPref = 0;
+        if (LevelController.instance is not { } level) return;
+        if (parts.Contains("level")) level.Enabled = false;
+        if (!parts.Contains("bots")) return;
+        foreach (var entity in level._leaderBoard)
+        {
+            if (entity.aIController is not { } bot) continue;
+            bot.Enabled = false;
+            if (bot.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
+        }
+    }
+
+    /// <summary>ROUND_BENCH_ALLOC_TYPES=1: the types the runtime samples as allocated over 60,000 frames, most first.</summary>
+    private static void PrintAllocationTypes(World world, int entities)
+    {
+        using var trace = new AllocTrace();
+        trace.On = true;
+        RunFrames(world, 60000);
+        trace.On = false;
+        foreach (var (type, samples) in trace.Types.OrderByDescending(k => k.Value))
+            Console.WriteLine($"round.entities_{entities}.allocates: {type} x{samples}");
     }
 
     /// <summary>

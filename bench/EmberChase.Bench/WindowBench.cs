@@ -7,7 +7,14 @@ namespace EmberChase.Bench;
 
 public static partial class Benchmarks
 {
-    /// <summary>The showcase in a real window at 1280x720, uncapped, 600 measured frames.</summary>
+    // Level 11 holds fourteen bots: with the player, fifteen gorillas.
+    private const int CrowdedLevel = 11;
+
+    /// <summary>
+    /// Real windows at 1280x720, uncapped. Each game view alternates with empty frames every 30
+    /// frames in the same process, so its cost is also given as a ratio to the bare frame under
+    /// the same machine load.
+    /// </summary>
     private static void Window()
     {
         if (!WindowHost.CheckDisplay(out var reason))
@@ -16,25 +23,28 @@ public static partial class Benchmarks
             return;
         }
         RunWindow("showcase", (world, host) => Showcase.Build(world, host));
-        // A round on the first level, seen from behind the standing player.
-        RunWindow("round", (world, _) =>
+        // A round on level 11 seen by the spectator, with the HUD up.
+        RunWindow("round_hud", (world, _) =>
         {
-            GameStatics.ResetAll();
-            GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
-            world.CreateObject("Test Level").AddComponent<TestLevelStarter>();
-        });
-        // The main menu over the first level, and the shop opened from it; measured once they are up.
-        RunWindow("menu", (world, _) => StartMenus(world, openShop: false), frames: MenuFrames);
-        RunWindow("shop", (world, _) => StartMenus(world, openShop: true), frames: MenuFrames);
+            StartGame(world, new GameOptions { TestLevel = true, LevelLayout = CrowdedLevel });
+            world.CreateObject("Spectator Bench").AddComponent<SpectatorTakeover>();
+        }, alternate: true);
+        // The same level played by the autoplaying player through its third-person camera.
+        RunWindow("player", (world, _) => StartGame(world, new GameOptions { TestLevel = true, LevelLayout = CrowdedLevel, Autoplay = true }), alternate: true);
+        // The main menu over the first level, and the shop opened from it.
+        RunWindow("menu", (world, _) => StartMenus(world, openShop: false), alternate: true);
+        RunWindow("shop", (world, _) => StartMenus(world, openShop: true), alternate: true);
     }
 
-    // The loading screen and the menu's slide-in take the first few seconds; the last 600 frames are the steady menu.
-    private const int MenuFrames = 1260;
+    private static void StartGame(World world, GameOptions options)
+    {
+        GameStatics.ResetAll();
+        GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" }, options);
+    }
 
     private static void StartMenus(World world, bool openShop)
     {
-        GameStatics.ResetAll();
-        GameBootstrap.Start(world, new InMemoryPreferenceStore(), new GameSettings { botNamesUrl = "" });
+        StartGame(world, new GameOptions());
         world.CreateObject("Menu Bench").AddComponent<MenuOpener>(m => m.openShop = openShop);
     }
 
@@ -52,16 +62,47 @@ public static partial class Benchmarks
         }
     }
 
-    private static void RunWindow(string name, Action<World, DesktopHost> build, int frames = 660)
+    /// <summary>Once the round runs, the level's spectator camera outranks the player's.</summary>
+    private sealed class SpectatorTakeover : Component
+    {
+        protected override void Update()
+        {
+            if (FiniteStateMachine.currentGameState != GameState.IN_GAME) return;
+            foreach (var scene in World.Scenes.LoadedScenes)
+                foreach (var root in scene.RootObjects)
+                    if (root.GetComponentInChildren<OnlookerCamera>() is { Camera: { } camera })
+                    {
+                        camera.Priority = 100;
+                        Enabled = false;
+                        return;
+                    }
+        }
+    }
+
+    private static void RunWindow(string name, Action<World, DesktopHost> build, bool alternate = false)
     {
         using var world = new World(1);
-        var host = new DesktopHost(world, new WindowOptions { Frames = frames, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f });
+        // Alternating runs warm up (loading, menus sliding in, the JIT's second tier) before the
+        // last 600 frames of each kind are kept.
+        var options = new WindowOptions
+        {
+            Frames = alternate ? 2700 : 660, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f,
+            AlternateEmptyEvery = alternate ? 30 : 0,
+        };
+        var host = new DesktopHost(world, options);
         build(world, host);
         if (host.Run() != 0) return;
         var t = host.Window.FrameTimes;
         var a = host.Stats.AllocatedBytes;
         Report($"window.{name}.frame.median", t.Median, "ms");
         Report($"window.{name}.frame.p99", t.P99, "ms");
+        if (alternate)
+        {
+            var empty = host.Window.EmptyFrameTimes;
+            Report($"window.{name}.empty_frame.median", empty.Median, "ms");
+            Report($"window.{name}.median_x_empty", t.Median / Math.Max(1e-3, empty.Median), "x");
+            Report($"window.{name}.p99_x_empty", t.P99 / Math.Max(1e-3, empty.Median), "x");
+        }
         // Until the frame is handed to the driver: our CPU work without the software rasteriser's present.
         Report($"window.{name}.work_before_present.median", host.Window.WorkTimes.Median, "ms");
         Report($"window.{name}.work_before_present.p99", host.Window.WorkTimes.P99, "ms");

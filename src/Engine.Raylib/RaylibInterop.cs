@@ -12,22 +12,32 @@ internal static unsafe class RaylibInterop
 
     public static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    /// <summary>Uploads RGBA8 pixels (top row first) as a texture.</summary>
+    /// <summary>
+    /// Uploads RGBA8 pixels (top row first) as a texture. Mip levels are built on the CPU before
+    /// the upload: asking the driver for them later makes the software rasteriser finish every
+    /// queued draw at the texture's first use.
+    /// </summary>
     public static Texture2D LoadTexture(byte[] rgba, int width, int height, bool mipmaps, bool repeat)
     {
         Texture2D texture;
-        fixed (byte* data = rgba)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = LoadTextureFromImage(image);
-        }
         if (mipmaps)
         {
-            GenTextureMipmaps(ref texture);
+            // ImageMipmaps grows the image's own buffer, so the pixels go into one raylib owns.
+            var image = GenImageColor(width, height, new RColor(0, 0, 0, 0));
+            var bytes = Math.Min(rgba.Length, width * height * 4);
+            fixed (byte* src = rgba) Buffer.MemoryCopy(src, image.Data, bytes, bytes);
+            ImageMipmaps(&image);
+            texture = LoadTextureFromImage(image);
+            UnloadImage(image);
             SetTextureFilter(texture, TextureFilter.Trilinear);
         }
         else
         {
+            fixed (byte* data = rgba)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = LoadTextureFromImage(image);
+            }
             SetTextureFilter(texture, TextureFilter.Bilinear);
         }
         SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

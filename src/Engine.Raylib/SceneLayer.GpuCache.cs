@@ -122,14 +122,13 @@ public sealed unsafe partial class SceneLayer
         }
         if (!ReferenceEquals(gpu.TextureSource, material.Texture))
         {
-            if (gpu.HasTexture) UnloadTexture(gpu.Texture);
+            if (gpu.HasTexture) ReleasePattern(gpu.TextureSource!);
             gpu.HasTexture = false;
             gpu.TextureSource = material.Texture;
             var albedo = &gpu.Material.Maps[(int)MaterialMapIndex.Albedo];
             if (material.Texture is { } tex)
             {
-                var size = tex.ClampedSize;
-                gpu.Texture = RaylibInterop.LoadTexture(tex.GeneratePixels(), size, size, mipmaps: true, repeat: true);
+                gpu.Texture = AcquirePattern(tex);
                 gpu.HasTexture = true;
                 albedo->Texture = gpu.Texture;
             }
@@ -164,9 +163,44 @@ public sealed unsafe partial class SceneLayer
         return entry.Target;
     }
 
-    private static void Release(GpuMaterial m)
+    // Materials with the same pattern share one GPU texture.
+    private readonly record struct PatternKey(TextureKind Kind, Color A, Color B, int Cells, int Size, float LineWidth, int Seed)
     {
-        if (m.HasTexture) UnloadTexture(m.Texture);
+        public static PatternKey Of(ProceduralTexture t) => new(t.Kind, t.ColorA, t.ColorB, t.Cells, t.ClampedSize, t.LineWidth, t.Seed);
+    }
+
+    private sealed class SharedPattern
+    {
+        public Texture2D Texture;
+        public int Users;
+    }
+
+    private readonly Dictionary<PatternKey, SharedPattern> _patterns = new();
+
+    private Texture2D AcquirePattern(ProceduralTexture tex)
+    {
+        var key = PatternKey.Of(tex);
+        if (!_patterns.TryGetValue(key, out var shared))
+        {
+            var size = tex.ClampedSize;
+            shared = new SharedPattern { Texture = RaylibInterop.LoadTexture(tex.GeneratePixels(), size, size, mipmaps: true, repeat: true) };
+            _patterns[key] = shared;
+        }
+        shared.Users++;
+        return shared.Texture;
+    }
+
+    private void ReleasePattern(ProceduralTexture tex)
+    {
+        var key = PatternKey.Of(tex);
+        if (!_patterns.TryGetValue(key, out var shared) || --shared.Users > 0) return;
+        UnloadTexture(shared.Texture);
+        _patterns.Remove(key);
+    }
+
+    private void Release(GpuMaterial m)
+    {
+        if (m.HasTexture) ReleasePattern(m.TextureSource!);
         // Not UnloadMaterial: it would unload the shared shader too.
         MemFree(m.Material.Maps);
         m.Source!.BackendSlot = -1;

@@ -103,6 +103,8 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         var output = world.Cameras.Output;
         DrawSky(output, width, height, lighting);
         DrawWorld(world, output, width, height, -1, lighting, time);
+        // The scene is shaded while the UI is submitted.
+        GlFlush.Now();
 
         if (_frame % 120 == 0) Evict();
     }
@@ -112,6 +114,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
     private void DrawWorld(World world, in CameraState state, int width, int height, int mask, LightingSettings lighting, float time)
     {
         var rendering = world.Rendering;
+        _rendering = rendering;
         var aspect = height > 0 ? width / (float)height : 1f;
         BuildFrustum(state, aspect);
         Rlgl.DrawRenderBatchActive();
@@ -122,13 +125,22 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         SetFrameUniforms(ref _character, state, lighting, time);
 
         var renderers = rendering.RendererList;
+        _camera = state;
+        _lodPass++;
         _transparent.Clear();
-        for (var i = 0; i < renderers.Count; i++)
+        // The level first, then a flush: a software rasteriser shades it on its own threads
+        // while the characters are being submitted.
+        for (var pass = 0; pass < 2; pass++)
         {
-            var r = renderers[i];
-            if (!IsDrawable(r, mask)) continue;
-            if (r.EffectiveColor.A < 0.999f) { _transparent.Add(r); continue; }
-            DrawRenderer(r);
+            var statics = pass == 0;
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.IsStatic != statics || !IsDrawable(r, mask)) continue;
+                if (r.EffectiveColor.A < 0.999f) { _transparent.Add(r); continue; }
+                DrawRenderer(r);
+            }
+            if (statics) GlFlush.Now();
         }
 
         DrawShadows(rendering);
@@ -157,10 +169,15 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         return !r.TryGetWorldBounds(out var c, out var radius) || SphereVisible(c, radius);
     }
 
+    private CameraState _camera;
+    private RenderSystem? _rendering;
+    private int _lodPass;
+
     private void DrawRenderer(MeshRenderer r)
     {
         var material = r.Material!;
-        var gpuMesh = EnsureMesh(r.Mesh!);
+        var mesh = _rendering!.PickMesh(r, _camera, _lodPass)!;
+        var gpuMesh = EnsureMesh(mesh);
         var gpu = EnsureMaterial(material);
         var character = material.Shader == ShaderKind.Character;
         ref var program = ref character ? ref _character : ref _lit;
@@ -176,7 +193,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
 
         DrawMesh(gpuMesh, gpu.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         DrawCalls++;
-        TrianglesDrawn += r.Mesh!.TriangleCount;
+        TrianglesDrawn += mesh.TriangleCount;
     }
 
     private bool _fogOn;

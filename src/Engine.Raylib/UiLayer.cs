@@ -52,8 +52,14 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     /// <summary>The fonts, shared with whoever else draws text (name tags); set once the layer is loaded.</summary>
     public FontLibrary? Fonts { get; private set; } = fonts;
 
+    private Texture2D _shadow;
+    private bool _hasShadow;
+
     public void Load(World world)
     {
+        // One soft blob, sliced into corners, edges and middle, draws every panel's shadow.
+        _shadow = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 1.8f), 64, 64, false, false);
+        _hasShadow = true;
         Fonts ??= new FontLibrary(world.UI.Theme);
         world.UI.TextMeasurer = new RaylibTextMeasurer(Fonts);
     }
@@ -63,6 +69,8 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
 
     public void Unload(World world)
     {
+        if (_hasShadow) RL.UnloadTexture(_shadow);
+        _hasShadow = false;
         Fonts?.Dispose();
         Fonts = null;
     }
@@ -152,19 +160,13 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
             return;
         }
 
-        if (img.ShadowColor.A > 0f && img.FillMethod == FillMethod.None)
+        if (img.ShadowColor.A > 0f && img.FillMethod == FillMethod.None && _hasShadow)
         {
             var sc = Final(img.ShadowColor, Color.White, n.Alpha);
             var spread = img.ShadowSpread * s;
             var off = img.ShadowOffset * s;
-            const int layers = 5;
-            for (var i = layers; i >= 1; i--)
-            {
-                var e = spread * i / layers;
-                var r = new UiRect(rect.X + off.X - e * 0.5f, rect.Y + off.Y - e * 0.5f, rect.Width + e, rect.Height + e);
-                var a = sc.WithAlpha(sc.A / layers * 1.4f);
-                FillRounded(r, radius + e * 0.5f, a, a);
-            }
+            var outer = new UiRect(rect.X + off.X - spread * 0.5f, rect.Y + off.Y - spread * 0.5f, rect.Width + spread, rect.Height + spread);
+            DrawSoftShadow(outer, radius + spread, sc.WithAlpha(MathF.Min(1f, sc.A * 1.15f)));
         }
 
         if (img.Texture.IsValid && Textures.TryGet(img.Texture, out var tex))
@@ -271,6 +273,30 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     }
 
     /// <summary>A rounded box with a vertical gradient, as a fan of triangles.</summary>
+    // Nine quads of the blob texture: its quarters at the corners (each `soft` pixels wide), its
+    // middle lines stretched along the edges, its centre filling the inside.
+    private void DrawSoftShadow(UiRect r, float soft, Color color)
+    {
+        soft = MathF.Max(1f, MathF.Min(soft, MathF.Min(r.Width, r.Height) * 0.5f));
+        Span<float> xs = [r.X, r.X + soft, r.Right - soft, r.Right];
+        Span<float> ys = [r.Y, r.Y + soft, r.Bottom - soft, r.Bottom];
+        Span<float> uv = [0f, 0.5f, 0.5f, 1f];
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.SetTexture(_shadow.Id);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        for (var j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        {
+            Rlgl.TexCoord2f(uv[i], uv[j]); Rlgl.Vertex2f(xs[i], ys[j]);
+            Rlgl.TexCoord2f(uv[i], uv[j + 1]); Rlgl.Vertex2f(xs[i], ys[j + 1]);
+            Rlgl.TexCoord2f(uv[i + 1], uv[j + 1]); Rlgl.Vertex2f(xs[i + 1], ys[j + 1]);
+            Rlgl.TexCoord2f(uv[i + 1], uv[j]); Rlgl.Vertex2f(xs[i + 1], ys[j]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     private void FillRounded(UiRect r, float radius, Color top, Color bottom)
     {
         if (r.Width <= 0 || r.Height <= 0) return;

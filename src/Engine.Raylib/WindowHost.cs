@@ -23,6 +23,12 @@ public sealed record WindowOptions
     public bool Msaa { get; init; }
     /// <summary>Seconds the world advances per frame; 0 uses the real frame time. Fixed steps make screenshots repeatable.</summary>
     public float FixedDelta { get; init; }
+    /// <summary>
+    /// Benchmarks: when above 0, every other block of this many frames is an empty frame (clear and
+    /// present only, the world held), timed into <see cref="WindowHost.EmptyFrameTimes"/>, so a view
+    /// and the bare frame are compared under the same machine load.
+    /// </summary>
+    public int AlternateEmptyEvery { get; init; }
 }
 
 /// <summary>
@@ -33,7 +39,6 @@ public sealed record WindowOptions
 public sealed class WindowHost
 {
     private readonly List<IWindowLayer> _layers = new();
-    private readonly HashSet<IWindowLayer> _failedLayers = new();
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -53,6 +58,8 @@ public sealed class WindowHost
     public FrameStats FrameTimes { get; } = new(600);
     /// <summary>Milliseconds from the start of a frame to the call that presents it (update and draw submission, without the swap and the frame cap).</summary>
     public FrameStats WorkTimes { get; } = new(600);
+    /// <summary>Empty frames' times when <see cref="WindowOptions.AlternateEmptyEvery"/> is set.</summary>
+    public FrameStats EmptyFrameTimes { get; } = new(600);
     public long FramesRun { get; private set; }
 
     public WindowHost Add(IWindowLayer layer)
@@ -179,18 +186,25 @@ public sealed class WindowHost
                 catch (Exception ex) { Report(layer, "BeforeFrame", ex); }
             }
 
-            World.SetFocus(IsWindowFocused());
-            World.Frame(Options.FixedDelta > 0f ? Options.FixedDelta : GetFrameTime());
-            // Read from the world's input, which also catches a tap shorter than a frame.
-            var input = World.Input;
-            if (input.WasPressed(Key.F11) || (input.IsAltHeld && (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter))))
-                World.Window.Fullscreen = !World.Window.Fullscreen;
+            var every = Options.AlternateEmptyEvery;
+            var empty = every > 0 && FramesRun / every % 2 == 1;
+            // The first frames of a block still carry the other configuration's queued work.
+            var timed = every <= 0 || FramesRun % every >= 2;
+            if (!empty)
+            {
+                World.SetFocus(IsWindowFocused());
+                World.Frame(Options.FixedDelta > 0f ? Options.FixedDelta : GetFrameTime());
+                // Read from the world's input, which also catches a tap shorter than a frame.
+                var input = World.Input;
+                if (input.WasPressed(Key.F11) || (input.IsAltHeld && (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter))))
+                    World.Window.Fullscreen = !World.Window.Fullscreen;
+            }
 
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             var width = GetScreenWidth();
             var height = GetScreenHeight();
-            for (var i = 0; i < _layers.Count; i++)
+            for (var i = 0; i < _layers.Count && !empty; i++)
             {
                 var layer = _layers[i];
                 try { layer.Draw(World, width, height); }
@@ -198,12 +212,12 @@ public sealed class WindowHost
             }
             if (requests.IsPending && requests.TryTake(out var requested)) requests.Report(requested, Capture(requested));
             if (isLast && screenshot is not null) Capture(screenshot);
-            WorkTimes.Add((float)Stopwatch.GetElapsedTime(last).TotalMilliseconds);
+            if (!empty && timed) WorkTimes.Add((float)Stopwatch.GetElapsedTime(last).TotalMilliseconds);
             EndDrawing();
 
             FramesRun++;
             var now = Stopwatch.GetTimestamp();
-            FrameTimes.Add((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (timed) (empty ? EmptyFrameTimes : FrameTimes).Add((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
             if (isLast) break;
         }
@@ -276,6 +290,7 @@ public sealed class WindowHost
     // One report per layer: a layer that fails every frame must not flood the log.
     private void Report(IWindowLayer layer, string what, Exception ex)
     {
-        if (_failedLayers.Add(layer)) Log.Error($"{layer.GetType().Name} failed in {what}: {ex}");
+        // Reported like any fault of the frame: one line, at most once a second per layer.
+        World.ReportException(layer, null, layer.GetType().Name, what, ex);
     }
 }

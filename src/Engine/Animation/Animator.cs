@@ -574,17 +574,34 @@ public sealed class Animator : Component
         _blender.Add(_scratch, weight);
     }
 
+    private bool[] _boneChanged = new bool[16];
+
+    // Bones are written without telling their subtrees, then each subtree is told once from its
+    // topmost changed bone: telling every bone's subtree would walk the lower bones many times.
     private void ApplyPose()
     {
+        if (_boneChanged.Length < _rigCount) Array.Resize(ref _boneChanged, _rigBones.Length);
+        var any = false;
         for (var i = 0; i < _rigCount; i++)
         {
+            _boneChanged[i] = false;
             var bone = _rigBones[i];
             if (bone.IsDestroyed) continue;
             var rotation = _pose.TryGetRotation(_rigIds[i], out var q) ? _restRotations[i] * q : _restRotations[i];
             var position = _pose.TryGetOffset(_rigIds[i], out var o) ? _restPositions[i] + o : _restPositions[i];
-            if (bone.LocalRotation != rotation) bone.LocalRotation = rotation;
-            if (bone.LocalPosition != position) bone.LocalPosition = position;
+            if (bone.SetLocalQuietly(position, rotation)) _boneChanged[i] = any = true;
         }
+        if (!any) return;
+        for (var i = 0; i < _rigCount; i++)
+            if (_boneChanged[i] && !HasChangedAncestor(_rigBones[i])) _rigBones[i].MarkChanged();
+    }
+
+    private bool HasChangedAncestor(Transform bone)
+    {
+        for (var p = bone.Parent; p is not null; p = p.Parent)
+            for (var j = 0; j < _rigCount; j++)
+                if (_boneChanged[j] && ReferenceEquals(_rigBones[j], p)) return true;
+        return false;
     }
 
     private void DispatchEvents()

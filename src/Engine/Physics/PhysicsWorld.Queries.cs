@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
         if (!ValidSphere(center, radius, "CheckSphere")) return false;
         SyncBounds();
         var r = new Vector3(radius);
-        Gather(center - r, center + r);
+        Gather(center - r, center + r, layerMask, triggersOnly: false);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         if (!ValidSphere(center, radius, "OverlapSphere")) return 0;
         SyncBounds();
         var r = new Vector3(radius);
-        Gather(center - r, center + r);
+        Gather(center - r, center + r, layerMask, triggersOnly: false);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];

@@ -259,16 +259,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var layer = c.SceneObject.Layer;
         var layerMask = _collisionMasks[layer];
-        Gather(c.Shape.Min, c.Shape.Max);
+        if (layerMask == 0) return;
+        // Only colliders that could make a pair get a bounds test: a sensor in a crowd meets
+        // few of the colliders around it.
+        Gather(c.Shape.Min, c.Shape.Max, layerMask, triggersOnly: !c.IsTrigger);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var o = _candidates[i];
             if (o == c) continue;
-            if (!c.IsTrigger && !o.IsTrigger) continue;
             // A pair of two moved colliders is tested once, from the lower id.
             if (o.StepDirty && o.Id < c.Id) continue;
             if (o.SceneObject == c.SceneObject) continue;
-            if ((layerMask & (1 << o.SceneObject.Layer)) == 0) continue;
             NarrowphaseTests++;
             if (!Geometry.Overlap(c.Shape, o.Shape)) continue;
             _newPairs.Add(c.Id < o.Id ? new Pair(c, o) : new Pair(o, c));
@@ -335,7 +336,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Collects the registered colliders whose bounds touch the box into the candidate buffer, once each.</summary>
-    private void Gather(Vector3 min, Vector3 max)
+    private void Gather(Vector3 min, Vector3 max) => Gather(min, max, -1, triggersOnly: false);
+
+    /// <summary>
+    /// The same, keeping only colliders on a layer of <paramref name="layerMask"/> (and only
+    /// triggers when <paramref name="triggersOnly"/>); the cheap checks come before the bounds test.
+    /// </summary>
+    private void Gather(Vector3 min, Vector3 max, int layerMask, bool triggersOnly)
     {
         _candidates.Clear();
         var stamp = ++_stamp;
@@ -345,7 +352,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             for (var i = 0; i < _colliders.Count; i++)
             {
                 var c = _colliders[i];
-                if (Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
+                if (Wanted(c, layerMask, triggersOnly) && Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
             }
             return;
         }
@@ -354,7 +361,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             var c = oversized[i];
             c.QueryStamp = stamp;
-            if (Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
+            if (Wanted(c, layerMask, triggersOnly) && Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
         }
         for (var x = range.MinX; x <= range.MaxX; x++)
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -366,10 +373,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
                         var c = list[i];
                         if (c.QueryStamp == stamp) continue;
                         c.QueryStamp = stamp;
-                        if (Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
+                        if (Wanted(c, layerMask, triggersOnly) && Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
                     }
                 }
     }
+
+    private static bool Wanted(Collider c, int layerMask, bool triggersOnly) =>
+        (layerMask & (1 << c.SceneObject.Layer)) != 0 && (!triggersOnly || c.IsTrigger);
 
     private readonly struct Pair(Collider a, Collider b)
     {

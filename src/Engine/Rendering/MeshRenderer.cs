@@ -26,6 +26,25 @@ public sealed class MeshRenderer : Component, IRenderItem
     /// </summary>
     public MeshRenderer? BlockSource { get; set; }
 
+    /// <summary>
+    /// Coarser stand-ins for <see cref="Mesh"/>, finest first, drawn when the object is small on
+    /// screen (thresholds in <see cref="RenderSystem.LodScreenHeights"/>). Empty draws the mesh always.
+    /// </summary>
+    public Mesh[] Lods { get; set; } = [];
+
+    /// <summary>
+    /// The renderer whose size on screen picks the detail, so all parts of a character change
+    /// together; null picks by this renderer's own bounds.
+    /// </summary>
+    public MeshRenderer? LodSource { get; set; }
+
+    /// <summary>Height on screen is measured for an object this tall (world units); 0 takes the bounds' diameter.</summary>
+    public float LodHeight { get; set; }
+
+    // The level picked for the current pass, so a character's parts ask once.
+    internal int LodPass = -1;
+    internal int LodLevel;
+
     int IRenderItem.RegistryIndex { get; set; } = -1;
 
     internal MaterialPropertyBlock Block => _block;

@@ -70,6 +70,47 @@ public sealed class RenderSystem : IWorldSystem
     internal List<WorldText> TextList => _texts.Items;
     internal List<RenderView> ViewList => _views;
 
+    /// <summary>
+    /// Share of the view's height at and above which each detail level of a renderer with
+    /// <see cref="MeshRenderer.Lods"/> is drawn, finest first; anything smaller gets the coarsest.
+    /// </summary>
+    public float[] LodScreenHeights { get; set; } = [0.22f, 0.09f];
+
+    /// <summary>
+    /// The mesh to draw for <paramref name="renderer"/> seen from <paramref name="camera"/>. A
+    /// character's parts follow their <see cref="MeshRenderer.LodSource"/>, whose level is worked
+    /// out once per <paramref name="pass"/> (a number the caller changes for every view it draws).
+    /// </summary>
+    public Mesh? PickMesh(MeshRenderer renderer, in CameraState camera, int pass)
+    {
+        var lods = renderer.Lods;
+        if (lods.Length == 0 || renderer.Mesh is null) return renderer.Mesh;
+        var source = renderer.LodSource ?? renderer;
+        if (source.LodPass != pass)
+        {
+            source.LodLevel = LodLevelOf(source, camera);
+            source.LodPass = pass;
+        }
+        var level = Math.Min(source.LodLevel, lods.Length);
+        return level == 0 ? renderer.Mesh : lods[level - 1];
+    }
+
+    /// <summary>The detail level (0 finest) for <paramref name="renderer"/>'s size on screen.</summary>
+    public int LodLevelOf(MeshRenderer renderer, in CameraState camera)
+    {
+        if (!renderer.TryGetWorldBounds(out var center, out var radius)) return 0;
+        var height = renderer.LodHeight > 0f ? renderer.LodHeight : radius * 2f;
+        var distance = Vector3.Distance(center, camera.Position);
+        var halfFov = Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathEx.Deg2Rad;
+        var extent = 2f * distance * MathF.Tan(halfFov);
+        if (extent <= 1e-4f) return 0;
+        var share = height / extent;
+        var thresholds = LodScreenHeights;
+        for (var i = 0; i < thresholds.Length; i++)
+            if (share >= thresholds[i]) return i;
+        return thresholds.Length;
+    }
+
     /// <summary>Lighting when the active scene has none of its own.</summary>
     public LightingSettings DefaultLighting { get; set; } = new();
 

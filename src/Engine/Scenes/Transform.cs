@@ -192,6 +192,22 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Sets the local position and rotation without telling this transform's subtree; true when
+    /// either changed, and then the caller owes a <see cref="MarkChanged"/> on this transform or an ancestor.
+    /// </summary>
+    internal bool SetLocalQuietly(Vector3 position, Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation) return false;
+        _localPosition = position;
+        _localRotation = rotation;
+        return true;
+    }
+
+    /// <summary>Tells this transform and its subtree of a change made quietly.</summary>
+    internal void MarkChanged() => MarkDirty();
+
     private void MarkDirty()
     {
         Version++;

@@ -59,10 +59,14 @@ public static partial class GameScenes
         lastUserInterface = built;
         BuildRoundUserInterface(world, built);
         BuildCalendarPanels(world, built);
+        BuildNotices(world, built);
     }
 
     /// <summary>The daily reward and mystery box panels over the menus (GameScenes.Calendar.cs).</summary>
     static partial void BuildCalendarPanels(World world, UiBuilt built);
+
+    /// <summary>The notice, the challenge cards on the main menu, the controls hint and the tutorial.</summary>
+    static partial void BuildNotices(World world, UiBuilt built);
 
     /// <summary>The round's screens (search, HUD, results, pause) on the layers of <paramref name="built"/>.</summary>
     static partial void BuildRoundUserInterface(World world, UiBuilt built);

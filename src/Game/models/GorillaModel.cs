@@ -44,7 +44,13 @@ public static class GorillaModel
 
     private enum Part { Pelvis, Torso, Head, Eyes, UpperArm, Forearm, Thigh, Shin }
 
-    private static readonly Dictionary<CharacterLook, Mesh[]> Meshes = new();
+    // Detail of the coarser levels, as a share of the full level's segments.
+    private static readonly float[] LodDetail = [0.55f, 0.34f];
+
+    /// <summary>A look's part meshes: the full detail by part, and each part's coarser levels.</summary>
+    internal sealed record LookMeshes(Mesh[] Full, Mesh[][] LodsByPart);
+
+    private static readonly Dictionary<CharacterLook, LookMeshes> Meshes = new();
     private static readonly object BuildLock = new();
 
     /// <summary>
@@ -55,7 +61,8 @@ public static class GorillaModel
     {
         ArgumentNullException.ThrowIfNull(world);
         look ??= CharacterLook.Default;
-        var meshes = MeshesFor(look);
+        var looks = LookMeshesFor(look);
+        var meshes = looks.Full;
         var root = parent is null ? world.CreateObject(RigName) : parent.SceneObject.CreateChild(RigName);
 
         var hips = Bone(root.Transform, HumanoidBones.Hips, HipsPosition, Quaternion.Identity);
@@ -86,6 +93,8 @@ public static class GorillaModel
             (PartRenderer(leftShin, "Shin L", meshes[(int)Part.Shin], BodyMaterial, body), (int)Part.Shin),
             (PartRenderer(rightShin, "Shin R", meshes[(int)Part.Shin], BodyMaterial, body), (int)Part.Shin),
         };
+
+        ApplyLods(parts, looks, body);
 
         var flames = new[]
         {
@@ -181,13 +190,20 @@ public static class GorillaModel
     private static ParticleEmitter Effect(Transform bone, string name, Vector3 position, Action<ParticleEmitter> configure) =>
         bone.SceneObject.CreateChild(name, position).AddComponent(configure);
 
-    internal static Mesh[] MeshesFor(CharacterLook look)
+    internal static Mesh[] MeshesFor(CharacterLook look) => LookMeshesFor(look).Full;
+
+    internal static LookMeshes LookMeshesFor(CharacterLook look)
     {
         lock (BuildLock)
         {
             if (!Meshes.TryGetValue(look, out var meshes))
             {
-                meshes = BuildMeshes(look);
+                var full = BuildMeshes(look, 1f);
+                var levels = Array.ConvertAll(LodDetail, d => BuildMeshes(look, d));
+                var byPart = new Mesh[full.Length][];
+                for (var part = 0; part < full.Length; part++)
+                    byPart[part] = Array.ConvertAll(levels, level => level[part]);
+                meshes = new LookMeshes(full, byPart);
                 Meshes[look] = meshes;
             }
             return meshes;
@@ -196,68 +212,72 @@ public static class GorillaModel
 
     // ---- the parts ----
 
-    private static Mesh[] BuildMeshes(CharacterLook look)
+    private static Mesh[] BuildMeshes(CharacterLook look, float detail)
     {
+        // Coarser levels keep every part and its colours, with fewer segments around each.
+        int Around(int n) => Math.Max(6, (int)MathF.Round(n * detail));
+        int Along(int n) => Math.Max(3, (int)MathF.Round(n * detail));
+        int Cap(int n) => Math.Max(2, (int)MathF.Round(n * detail));
         var mb = new MeshBuilder();
         var fur = look.Fur;
         var skin = look.Skin;
         var darkSkin = Shade(skin, 0.72f);
         var meshes = new Mesh[8];
-        var suffix = " (" + look.Name + ")";
+        var suffix = " (" + look.Name + (detail < 1f ? ", coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "") + ")";
 
         // Hips: a squat pelvis under the belly.
-        mb.Place(fur, new Vector3(0f, -0.02f, -0.03f), scale: new Vector3(1.2f, 0.75f, 0.95f)).AddSphere(0.25f, 14, 10);
+        mb.Place(fur, new Vector3(0f, -0.02f, -0.03f), scale: new Vector3(1.2f, 0.75f, 0.95f)).AddSphere(0.25f, Around(14), Along(10));
         meshes[(int)Part.Pelvis] = Take(mb, "Gorilla Pelvis" + suffix);
 
         // Torso: barrel chest fading to the accent saddle on the back, belly, shoulder hump, bare chest.
-        mb.Place(fur, new Vector3(0f, 0.32f, 0f), scale: new Vector3(1.25f, 1f, 0.9f)).AddSphere(0.36f, 18, 12);
+        mb.Place(fur, new Vector3(0f, 0.32f, 0f), scale: new Vector3(1.25f, 1f, 0.9f)).AddSphere(0.36f, Around(18), Along(12));
         var chest = Take(mb, "chest");
         mb.Append(Tinted(chest, p => Color.Lerp(fur, look.Accent, Smooth(-0.02f, -0.26f, p.Z) * (1f - Smooth(0.45f, 0.62f, p.Y)))), Matrix4x4.Identity);
-        mb.Place(fur, new Vector3(0f, 0.08f, 0.02f), scale: new Vector3(1.1f, 0.9f, 0.95f)).AddSphere(0.3f, 14, 10);
-        mb.Place(fur, new Vector3(0f, 0.56f, -0.06f), scale: new Vector3(1.3f, 0.5f, 0.8f)).AddSphere(0.26f, 14, 10);
-        mb.Place(Shade(skin, 0.82f), new Vector3(0f, 0.33f, 0.23f), scale: new Vector3(1.05f, 0.72f, 0.4f)).AddSphere(0.3f, 16, 10);
+        mb.Place(fur, new Vector3(0f, 0.08f, 0.02f), scale: new Vector3(1.1f, 0.9f, 0.95f)).AddSphere(0.3f, Around(14), Along(10));
+        mb.Place(fur, new Vector3(0f, 0.56f, -0.06f), scale: new Vector3(1.3f, 0.5f, 0.8f)).AddSphere(0.26f, Around(14), Along(10));
+        mb.Place(Shade(skin, 0.82f), new Vector3(0f, 0.33f, 0.23f), scale: new Vector3(1.05f, 0.72f, 0.4f)).AddSphere(0.3f, Around(16), Along(10));
         meshes[(int)Part.Torso] = Take(mb, "Gorilla Torso" + suffix);
 
         // Head, from the neck joint: skull and crest, the bare face with its heavy brow, the muzzle
         // with nostrils and mouth, and ears.
-        mb.Place(fur, new Vector3(0f, 0.14f, 0f)).AddSphere(0.19f, 14, 10);
-        mb.Place(Shade(fur, 1.12f), new Vector3(0f, 0.29f, -0.03f), scale: new Vector3(0.6f, 0.9f, 1.2f)).AddSphere(0.11f, 14, 10);
-        mb.Place(skin, new Vector3(0f, 0.14f, 0.12f), scale: new Vector3(1.1f, 1f, 0.6f)).AddSphere(0.15f, 14, 10);
-        mb.Place(darkSkin, new Vector3(0f, 0.205f, 0.175f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.05f, 0.32f, 12, 4);
-        mb.Place(skin, new Vector3(0f, 0.06f, 0.17f), scale: new Vector3(1.3f, 0.85f, 0.9f)).AddSphere(0.12f, 14, 10);
+        mb.Place(fur, new Vector3(0f, 0.14f, 0f)).AddSphere(0.19f, Around(14), Along(10));
+        mb.Place(Shade(fur, 1.12f), new Vector3(0f, 0.29f, -0.03f), scale: new Vector3(0.6f, 0.9f, 1.2f)).AddSphere(0.11f, Around(14), Along(10));
+        mb.Place(skin, new Vector3(0f, 0.14f, 0.12f), scale: new Vector3(1.1f, 1f, 0.6f)).AddSphere(0.15f, Around(14), Along(10));
+        mb.Place(darkSkin, new Vector3(0f, 0.205f, 0.175f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.05f, 0.32f, Around(12), Cap(4));
+        mb.Place(skin, new Vector3(0f, 0.06f, 0.17f), scale: new Vector3(1.3f, 0.85f, 0.9f)).AddSphere(0.12f, Around(14), Along(10));
         var nostril = Shade(skin, 0.3f);
-        mb.Place(nostril, new Vector3(0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, 8, 6);
-        mb.Place(nostril, new Vector3(-0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, 8, 6);
+        mb.Place(nostril, new Vector3(0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, Around(8), Along(6));
+        mb.Place(nostril, new Vector3(-0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, Around(8), Along(6));
         mb.Place(Shade(skin, 0.4f), new Vector3(0f, 0.02f, 0.27f)).AddBox(new Vector3(0.13f, 0.014f, 0.02f));
-        mb.Place(darkSkin, new Vector3(0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, 8, 6);
-        mb.Place(darkSkin, new Vector3(-0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, 8, 6);
+        mb.Place(darkSkin, new Vector3(0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, Around(8), Along(6));
+        mb.Place(darkSkin, new Vector3(-0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, Around(8), Along(6));
         meshes[(int)Part.Head] = Scaled(mb, "Gorilla Head" + suffix, HeadScale);
 
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
             var x = side * 0.065f;
-            mb.Place(new Color(0.97f, 0.96f, 0.93f), new Vector3(x, 0.165f, 0.2f)).AddSphere(0.035f, 10, 8);
-            mb.Place(look.Eye, new Vector3(x, 0.165f, 0.225f), scale: new Vector3(1f, 1f, 0.6f)).AddSphere(0.022f, 10, 8);
-            mb.Place(new Color(0.04f, 0.03f, 0.03f), new Vector3(x, 0.165f, 0.238f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.011f, 8, 6);
+            mb.Place(new Color(0.97f, 0.96f, 0.93f), new Vector3(x, 0.165f, 0.2f)).AddSphere(0.035f, Around(10), Along(8));
+            mb.Place(look.Eye, new Vector3(x, 0.165f, 0.225f), scale: new Vector3(1f, 1f, 0.6f)).AddSphere(0.022f, Around(10), Along(8));
+            mb.Place(new Color(0.04f, 0.03f, 0.03f), new Vector3(x, 0.165f, 0.238f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.011f, Around(8), Along(6));
         }
         meshes[(int)Part.Eyes] = Scaled(mb, "Gorilla Eyes" + suffix, HeadScale);
 
         // Arms: a shoulder ball and a thick upper arm; a forearm ending in a big fist with knuckles.
-        mb.Place(fur, Vector3.Zero).AddSphere(0.16f, 14, 10);
-        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.125f, 0.58f, 12, 4);
+        mb.Place(fur, Vector3.Zero).AddSphere(0.16f, Around(14), Along(10));
+        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.125f, 0.58f, Around(12), Cap(4));
         meshes[(int)Part.UpperArm] = Take(mb, "Gorilla Upper Arm" + suffix);
 
-        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.12f, 0.52f, 12, 4);
-        mb.Place(skin, new Vector3(0f, -0.56f, 0.01f), scale: new Vector3(1f, 0.88f, 1.15f)).AddSphere(0.125f, 14, 10);
-        mb.Place(darkSkin, new Vector3(0f, -0.6f, 0.1f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.045f, 0.2f, 12, 4);
+        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.12f, 0.52f, Around(12), Cap(4));
+        mb.Place(skin, new Vector3(0f, -0.56f, 0.01f), scale: new Vector3(1f, 0.88f, 1.15f)).AddSphere(0.125f, Around(14), Along(10));
+        mb.Place(darkSkin, new Vector3(0f, -0.6f, 0.1f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.045f, 0.2f, Around(12), Cap(4));
         meshes[(int)Part.Forearm] = Take(mb, "Gorilla Forearm" + suffix);
 
         // Legs: short and thick, with long flat feet.
-        mb.Place(fur, new Vector3(0f, -0.16f, 0f)).AddCapsule(0.13f, 0.42f, 12, 4);
+        mb.Place(fur, new Vector3(0f, -0.16f, 0f)).AddCapsule(0.13f, 0.42f, Around(12), Cap(4));
         meshes[(int)Part.Thigh] = Take(mb, "Gorilla Thigh" + suffix);
 
-        mb.Place(fur, new Vector3(0f, -0.13f, 0f)).AddCapsule(0.11f, 0.34f, 12, 4);
-        mb.Place(darkSkin, new Vector3(0f, -0.347f, 0.07f), scale: new Vector3(0.95f, 0.42f, 1.45f)).AddSphere(0.12f, 14, 10);
+        mb.Place(fur, new Vector3(0f, -0.13f, 0f)).AddCapsule(0.11f, 0.34f, Around(12), Cap(4));
+        mb.Place(darkSkin, new Vector3(0f, -0.347f, 0.07f), scale: new Vector3(0.95f, 0.42f, 1.45f)).AddSphere(0.12f, Around(14), Along(10));
         meshes[(int)Part.Shin] = Take(mb, "Gorilla Shin" + suffix);
         return meshes;
     }
@@ -297,9 +317,24 @@ public static class GorillaModel
     /// <summary>Swaps the part meshes of <paramref name="parts"/> for those of <paramref name="look"/>.</summary>
     internal static void Dress((MeshRenderer Renderer, int Part)[] parts, CharacterLook look)
     {
-        var meshes = MeshesFor(look);
+        var meshes = LookMeshesFor(look);
         foreach (var (renderer, part) in parts)
-            if (!renderer.IsDestroyed) renderer.Mesh = meshes[part];
+            if (!renderer.IsDestroyed)
+            {
+                renderer.Mesh = meshes.Full[part];
+                renderer.Lods = meshes.LodsByPart[part];
+            }
+    }
+
+    // The whole body changes detail together, by its height on screen.
+    private static void ApplyLods(IReadOnlyList<(MeshRenderer Renderer, int Part)> parts, LookMeshes meshes, MeshRenderer body)
+    {
+        foreach (var (renderer, part) in parts)
+        {
+            renderer.Lods = meshes.LodsByPart[part];
+            renderer.LodSource = body;
+        }
+        body.LodHeight = Height;
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class PauseMenu : Component
     public static PauseMenu? instance;
 
     public PauseWidgets? widgets;
+    /// <summary>Off for runs that play themselves (--autoplay): nobody is there to come back.</summary>
+    public bool pauseOnFocusLoss = true;
 
     private bool _cursorWasLocked;
 
@@ -52,7 +54,7 @@ public sealed class PauseMenu : Component
 
     private void OnFocusChanged(bool focused)
     {
-        if (!focused && InRound) Pause();
+        if (!focused && pauseOnFocusLoss && InRound) Pause();
     }
 
     protected override void Update()

@@ -293,3 +293,33 @@ public class AnimatorTests
         Assert.True(rig.Animator.NormalizedTime > before);
     }
 }
+
+public sealed class PoseApplicationTests
+{
+    [Fact]
+    public void APoseTellsEachTransformBelowTheRigOnceAndLeavesTheRightWorldPlaces()
+    {
+        // Three bones in a chain, each moved by the clip, with a part hanging from the last.
+        var clip = new AnimationClip("wave", 1f, true)
+            .Move("Hips", (0f, Vector3.UnitY), (1f, Vector3.UnitY * 2f))
+            .Move("Spine", (0f, Vector3.UnitX), (1f, Vector3.UnitX * 2f))
+            .Move("Head", (0f, Vector3.UnitZ), (1f, Vector3.UnitZ * 2f));
+        var c = new AnimatorController("pose");
+        c.AddState("Wave", clip);
+        var rig = new AnimRig(c);
+        var hips = rig.Object.CreateChild("Hips").Transform;
+        var spine = hips.SceneObject.CreateChild("Spine").Transform;
+        var head = spine.SceneObject.CreateChild("Head").Transform;
+        var part = head.SceneObject.CreateChild("Skull").Transform;
+        rig.Host.Step();
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var before = part.Version;
+            rig.Host.Step();
+            Assert.Equal(before + 1, part.Version);
+            var expected = hips.LocalPosition + spine.LocalPosition + head.LocalPosition;
+            Assert.True(Vector3.Distance(expected, part.Position) < 1e-4f, $"frame {frame}: {part.Position} instead of {expected}");
+        }
+    }
+}

@@ -42,6 +42,41 @@ public sealed class GorillaModelTests
     }
 
     [Fact]
+    public void CoarserLevelsKeepEveryPartAndFitTheTriangleBudget()
+    {
+        var rig = Build();
+        var parts = rig.PartRenderers.ToArray();
+        int Triangles(int level) => parts.Sum(r => level == 0 ? r.Mesh!.TriangleCount : r.Lods[level - 1].TriangleCount);
+
+        Assert.All(parts, r => Assert.Equal(2, r.Lods.Length));
+        Assert.All(parts, r => Assert.Same(rig.BodyRenderer, r.LodSource));
+        var full = Triangles(0);
+        Assert.InRange(Triangles(1), 1, full * 0.35);
+        Assert.InRange(Triangles(2), 1, full * 0.2);
+        // A coarse gorilla stands as tall as the full one.
+        var (_, top) = Heights(parts);
+        var coarseTop = parts.Max(r => r.Lods[1].Positions.Max(p => Vector3.Transform(p, r.Transform.WorldMatrix).Y));
+        Assert.InRange(coarseTop, top - 0.05f, top + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(3f, 0)]
+    [InlineData(9f, 1)]
+    [InlineData(25f, 2)]
+    public void TheBodyPicksItsDetailByItsHeightOnScreen(float distance, int level)
+    {
+        var rig = Build();
+        var camera = new CameraState(new Vector3(0f, 1f, -distance), Quaternion.Identity, 60f);
+        Assert.Equal(level, _world.Rendering.LodLevelOf(rig.BodyRenderer, camera));
+        // Every part follows the body, whatever its own size.
+        foreach (var part in rig.PartRenderers)
+        {
+            var mesh = _world.Rendering.PickMesh(part, camera, pass: (int)distance);
+            Assert.Same(level == 0 ? part.Mesh : part.Lods[level - 1], mesh);
+        }
+    }
+
+    [Fact]
     public void OneRendererCarriesTheBlockTheOtherBodyPartsFollowIt()
     {
         var rig = Build();
