@@ -80,7 +80,7 @@ public static partial class Benchmarks
     }
 
     // The game executable, built beside the benchmarks in the same configuration.
-    private static string? GameAssembly()
+    internal static string? GameAssembly()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (framework, configuration) = (here.Name, here.Parent?.Name);
@@ -112,6 +112,9 @@ public static partial class Benchmarks
                          "--data-dir", dataDir.FullName })
                 start.ArgumentList.Add(arg);
             using var process = Process.Start(start)!;
+            // Many rounds at once on a shared machine: let everything else go first.
+            try { process.PriorityClass = ProcessPriorityClass.BelowNormal; }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(sweepRoundLimit))

@@ -39,7 +39,6 @@ public sealed record WindowOptions
 public sealed class WindowHost
 {
     private readonly List<IWindowLayer> _layers = new();
-    private readonly HashSet<IWindowLayer> _failedLayers = new();
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -217,6 +216,7 @@ public sealed class WindowHost
             EndDrawing();
 
             FramesRun++;
+            if (FramesRun == 1) StartupClock.Report("first frame drawn");
             var now = Stopwatch.GetTimestamp();
             if (timed) (empty ? EmptyFrameTimes : FrameTimes).Add((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
@@ -291,6 +291,7 @@ public sealed class WindowHost
     // One report per layer: a layer that fails every frame must not flood the log.
     private void Report(IWindowLayer layer, string what, Exception ex)
     {
-        if (_failedLayers.Add(layer)) Log.Error($"{layer.GetType().Name} failed in {what}: {ex}");
+        // Reported like any fault of the frame: one line, at most once a second per layer.
+        World.ReportException(layer, null, layer.GetType().Name, what, ex);
     }
 }

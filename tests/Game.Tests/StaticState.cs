@@ -90,18 +90,22 @@ internal static class StaticState
     public static void DisposeLeftovers()
     {
         var worlds = new HashSet<World>();
-        foreach (var field in EventFields())
+        foreach (var field in EventBackings.Value)
             if (field.GetValue(null) is Delegate handlers)
                 foreach (var handler in handlers.GetInvocationList())
                     if (handler.Target is Component c) worlds.Add(c.World);
-        foreach (var field in MutableFields())
+        foreach (var field in ComponentSlots.Value)
             if (field.GetValue(null) is Component c) worlds.Add(c.World);
         foreach (var world in worlds) world.Dispose();
 
-        foreach (var field in EventFields()) field.SetValue(null, null);
-        foreach (var field in MutableFields())
-            if (typeof(Component).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
+        foreach (var field in EventBackings.Value) field.SetValue(null, null);
+        foreach (var field in ComponentSlots.Value) field.SetValue(null, null);
     }
+
+    // Found once: the hook runs after every test of the collection.
+    private static readonly Lazy<FieldInfo[]> EventBackings = new(() => EventFields().ToArray());
+    private static readonly Lazy<FieldInfo[]> ComponentSlots = new(() =>
+        MutableFields().Where(f => typeof(Component).IsAssignableFrom(f.FieldType)).ToArray());
 
     private static string Key(FieldInfo field) => field.DeclaringType!.FullName + "." + field.Name;
 

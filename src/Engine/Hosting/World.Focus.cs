@@ -13,13 +13,17 @@ public sealed partial class World
     {
         if (focused == HasFocus) return;
         HasFocus = focused;
-        try
+        if (FocusChanged is not { } handlers) return;
+        // One handler that throws must not keep the others from hearing of it.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
-            FocusChanged?.Invoke(focused);
-        }
-        catch (Exception ex) when (!ThrowOnComponentException)
-        {
-            Log.Error($"A focus-change handler threw: {ex}");
+            try { handler(focused); }
+            catch (Exception ex) when (!ThrowOnComponentException)
+            {
+                var owner = handler.Target as Component;
+                ReportException(owner ?? (object)handler.Method, owner?.SceneObject?.Name, owner?.GetType().Name ?? handler.Method.DeclaringType?.Name,
+                    "a focus-change handler", ex);
+            }
         }
     }
 }

@@ -164,16 +164,7 @@ public sealed class TweenSystem : IWorldSystem
             }
             catch (Exception ex) when (!World.ThrowOnComponentException)
             {
-                // Named after what it animates; the tween is killed, so it cannot repeat.
-                var (name, component) = t.Target switch
-                {
-                    Component c => (c.SceneObject?.Name, c.GetType().Name),
-                    SceneObject o => (o.Name, null),
-                    Transform tr => (tr.SceneObject.Name, null),
-                    _ => (t.boundObject?.Name, null),
-                };
-                World.ReportException(t.Target ?? t, name, component, $"a tween ({t.GetType().Name}, killed)", ex);
-                t.MarkKilled();
+                Fault(t, ex);
             }
         }
         var write = 0;
@@ -207,10 +198,23 @@ public sealed class TweenSystem : IWorldSystem
             }
             catch (Exception ex) when (!World.ThrowOnComponentException)
             {
-                Log.Error($"{t} threw and was killed: {ex}");
-                t.MarkKilled();
+                Fault(t, ex);
             }
         }
+    }
+
+    // Named after what it animates; the tween is killed, so it cannot repeat.
+    private void Fault(Tween t, Exception ex)
+    {
+        var (name, component) = t.Target switch
+        {
+            Component c => (c.SceneObject?.Name, c.GetType().Name),
+            SceneObject o => (o.Name, null),
+            Transform tr => (tr.SceneObject.Name, null),
+            _ => (t.boundObject?.Name, null),
+        };
+        World.ReportException(t.Target ?? t, name, component, $"a tween ({t.GetType().Name}, killed)", ex);
+        t.MarkKilled();
     }
 
     internal static float SanitiseDuration(float value, string what)

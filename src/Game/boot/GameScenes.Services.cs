@@ -9,7 +9,6 @@ public static partial class GameScenes
     {
         BuildAudio(world, settings);
         BuildHaptics(world);
-        BuildNotices(world);
         BuildRewardsAndAds(world, settings.ads);
         BuildAnalytics(world, settings.analytics);
     }
@@ -51,12 +50,16 @@ public static partial class GameScenes
         });
     }
 
-    // The notice, the challenge cards, the controls hint and the tutorial share a canvas above the menus.
-    private static void BuildNotices(World world)
+    // After the user interface: the challenge cards ride on the main menu's left column (so they
+    // slide and hide with it, and each showing of the menu deals a new card); the notice, the
+    // controls hint and the tutorial share a canvas above the menus.
+    static partial void BuildNotices(World world, UiBuilt built)
     {
+        var challenge = NoticePanels.BuildChallengeCards(built.mainMenu.leftSidePanel.SceneObject);
+        challenge.Root.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = challenge.Cards);
+
         var canvas = UiFactory.Canvas(world, "Notice Canvas", NoticePanels.canvasSortOrder);
         var root = canvas.SceneObject;
-        var challenge = NoticePanels.BuildChallengeCards(root);
         var hint = NoticePanels.BuildControlsHint(root);
         var tutorial = NoticePanels.BuildTutorial(root);
         var notice = NoticePanels.BuildNotice(root);
@@ -68,8 +71,6 @@ public static partial class GameScenes
         notice.OkButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
         notice.CloseButton.OnClick.AddListener(menu.CloseNoticeButtonClicked);
         notice.Scope.OnCancel.AddListener(menu.CloseNoticeButtonClicked);
-        challenge.Root.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = challenge.Cards);
-        root.AddComponent<ChallengeBoard>(b => b.challengeObject = challenge.Root);
         root.AddComponent<ControlsHint>(h =>
         {
             h.hintGroup = hint.Group;

@@ -53,16 +53,24 @@ public static partial class GameScenes
         SetUpManager(manager, settings, mainMenu, settingsPanel, info, shop);
         WireMainMenu(world, manager, animations, mainMenu);
         WirePanels(world, manager, animations, lobby, settingsPanel, info, rateUs, shop);
+        // The shop opens with the focus on the chosen character.
+        shop.scope.RememberFocus = false;
+        mainMenu.shop.OnClick.AddListener(() =>
+            shop.scope.FirstSelected = shop.itemButtons[Math.Clamp(PlayerParameters.currentSelectedItem, 0, shop.itemButtons.Length - 1)]);
 
         var built = new UiBuilt(root, manager, animations, loading, canvas2D, canvas3D, mainMenu, roundLayer2D, roundLayer3D, modalLayer,
             settingsPanel, lobby, info, rateUs, shop);
         lastUserInterface = built;
         BuildRoundUserInterface(world, built);
         BuildCalendarPanels(world, built);
+        BuildNotices(world, built);
     }
 
     /// <summary>The daily reward and mystery box panels over the menus (GameScenes.Calendar.cs).</summary>
     static partial void BuildCalendarPanels(World world, UiBuilt built);
+
+    /// <summary>The notice, the challenge cards on the main menu, the controls hint and the tutorial.</summary>
+    static partial void BuildNotices(World world, UiBuilt built);
 
     /// <summary>The round's screens (search, HUD, results, pause) on the layers of <paramref name="built"/>.</summary>
     static partial void BuildRoundUserInterface(World world, UiBuilt built);

@@ -3,7 +3,7 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>The round's screens as built.</summary>
-public sealed record RoundScreens(SearchWidgets search, HudWidgets hud, ResultWidgets result, PauseWidgets pause);
+public sealed record RoundScreens(SearchWidgets search, HudWidgets hud, ResultWidgets result, PauseWidgets pause, PauseMenu pauseMenu);
 
 // The round's screens: the match search screen on the 3D canvas, the HUD, the end-of-level menu
 // and the pause overlay on the flat canvas, under its modal panels.
@@ -75,8 +75,8 @@ public static partial class GameScenes
         BindResultButtons(result, ui);
 
         var pause = PausePanel.Build(layer2D);
-        world.CreateObject("PauseMenu").AddComponent<PauseMenu>(p => p.widgets = pause);
-        return new RoundScreens(search, hud, result, pause);
+        var pauseMenu = world.CreateObject("PauseMenu").AddComponent<PauseMenu>(p => p.widgets = pause);
+        return new RoundScreens(search, hud, result, pause, pauseMenu);
     }
 
     // An ad-backed offer runs its screen handler first (the offers go, next or retry shows) and
@@ -94,5 +94,11 @@ public static partial class GameScenes
         r.nextButton.OnClick.AddListener(ui.OnNextOrRetryButtonClicked);
         r.retryButton.OnClick.AddListener(ui.OnNextOrRetryButtonClicked);
         r.confirmSkipButton.OnClick.AddListener(ui.OnNextOrRetryButtonClicked);
+        // Leaving the result screen is the interstitial's moment (the manager lets it through from shown level 3).
+        r.nextButton.OnClick.AddListener(ShowInterstitial);
+        r.retryButton.OnClick.AddListener(ShowInterstitial);
+        r.confirmSkipButton.OnClick.AddListener(ShowInterstitial);
     }
+
+    private static void ShowInterstitial() => AdsManager.instance?.ShowInterstitial();
 }

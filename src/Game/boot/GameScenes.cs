@@ -9,7 +9,8 @@ public sealed record BuiltMainScene(
     GameManager GameManager,
     SceneController SceneController,
     DifficultyManager DifficultyManager,
-    UiBuilt? UserInterface);
+    UiBuilt? UserInterface,
+    RoundScreens? RoundScreens);
 
 /// <summary>The scenes of the game by build index: 0 is the persistent main scene, 1 to 14 the levels.</summary>
 public static partial class GameScenes
@@ -57,6 +58,7 @@ public static partial class GameScenes
             g.botNamesUrl = settings.botNamesUrl;
             g.offlineBotNameListText = botNames;
         });
+        gameManager.AddComponent<StartupTimer>();
         var sceneController = BuildSceneController(world);
         var profiles = DifficultyProfiles.Load();
         var difficulty = world.CreateObject("DifficultyManager").AddComponent<DifficultyManager>(d =>
@@ -72,15 +74,19 @@ public static partial class GameScenes
         if (options.Autoplay) world.CreateObject("Autoplay").AddComponent<AutoplayDriver>();
         BuildUserInterface(world, settings);
         if (options.Autoplay && lastUserInterface is { } ui && lastRoundScreens is { } round)
+        {
             world.CreateObject("Menu Autoplay").AddComponent<MenuAutoplay>(a =>
             {
                 a.playButton = ui.mainMenu.play;
                 a.screens = round;
             });
+            // Nobody is there to come back to a run that plays itself.
+            round.pauseMenu.pauseOnFocusLoss = false;
+        }
         // Blob shadows sit on the level's ground rather than at their object's height.
         world.Rendering.GroundProbe ??= p =>
             world.Physics.Raycast(p, -Vector3.UnitY, out var hit, 30f, GameLayers.GroundMask, QueryTriggerInteraction.Ignore) ? hit.Point.Y : null;
-        return new BuiltMainScene(scene, manager, sceneController, difficulty, lastUserInterface);
+        return new BuiltMainScene(scene, manager, sceneController, difficulty, lastUserInterface, lastRoundScreens);
     }
 
     // Each subsystem adds its managers to the main scene in a file of its own (GameScenes.<Subsystem>.cs).

@@ -4,16 +4,16 @@ using EmberChase.Engine;
 namespace EmberChase.Game;
 
 /// <summary>
-/// Plays the menus by itself (--autoplay) through the real buttons: it moves the pointer onto a
-/// button and holds the press a moment, as a person would, so hit testing decides what is pressed.
-/// Play on the main menu; on the result screen no-thanks, then next, retry or confirm-skip. A
-/// panel that covers the button it wants (rate-us, a reward box) is backed out of with Esc.
+/// Plays the menus by itself (--autoplay) through the real buttons, as a keyboard player would:
+/// once a button has sat still a moment and hit testing finds it on top at its centre, it takes
+/// the focus and Enter presses it. Play on the main menu; on the result screen no-thanks, then
+/// next, retry or confirm-skip. A panel that covers the wanted button (rate-us, a reward box) is
+/// backed out of with Esc. Keys, unlike a scripted pointer, survive the window's own mouse.
 /// </summary>
 public sealed class MenuAutoplay : Component
 {
     /// <summary>How long a button must sit still before it is pressed (panels slide in).</summary>
     public float settleTime = 0.6f;
-    public float holdTime = 0.1f;
     /// <summary>How long to wait after backing out of a covering panel.</summary>
     public float backOffTime = 1.0f;
 
@@ -23,7 +23,6 @@ public sealed class MenuAutoplay : Component
     private Button? _candidate;
     private Vector2 _lastCentre;
     private float _still;
-    private float _holding = -1f;
     private float _waiting;
     // In the order they are wanted: decline the offers, then move on.
     private Button[]? _resultButtons;
@@ -34,15 +33,6 @@ public sealed class MenuAutoplay : Component
     {
         var dt = World.Time.DeltaTime;
         var script = World.Input.Script;
-        if (_holding >= 0f)
-        {
-            _holding += dt;
-            if (_holding < holdTime) return;
-            script.ReleaseMouse();
-            _holding = -1f;
-            _waiting = settleTime;
-            return;
-        }
         if (_waiting > 0f)
         {
             _waiting -= dt;
@@ -74,9 +64,9 @@ public sealed class MenuAutoplay : Component
             _waiting = backOffTime;
             return;
         }
-        script.MoveMouse(centre);
-        script.PressMouse();
-        _holding = 0f;
+        World.UI.Focus(target);
+        script.TapKey(Key.Enter);
+        _waiting = settleTime;
         presses++;
     }
 

@@ -13,6 +13,8 @@ public sealed class PauseMenu : Component
     public static PauseMenu? instance;
 
     public PauseWidgets? widgets;
+    /// <summary>Off for runs that play themselves (--autoplay): nobody is there to come back.</summary>
+    public bool pauseOnFocusLoss = true;
 
     private bool _cursorWasLocked;
 
@@ -52,7 +54,7 @@ public sealed class PauseMenu : Component
 
     private void OnFocusChanged(bool focused)
     {
-        if (!focused && InRound) Pause();
+        if (!focused && pauseOnFocusLoss && InRound) Pause();
     }
 
     protected override void Update()
@@ -62,6 +64,12 @@ public sealed class PauseMenu : Component
         {
             // Nothing leaves the round while the world stands still, but never stay paused outside one.
             if (!InRound) Resume();
+            // Start toggles like Esc; Esc itself reaches the overlay through its focus scope.
+            else if (StartPressed(World.Input))
+            {
+                if (isAsking) CloseQuestion();
+                else Resume();
+            }
             return;
         }
         // Esc that closed a panel this frame is not a pause.

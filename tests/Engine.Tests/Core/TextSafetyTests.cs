@@ -8,14 +8,14 @@ public sealed class TextSafetyTests
     [InlineData("two\r\nlines\tand\u0007bell\u009b", "twolinesandbell", "two\\r\\nlines\\tand\\x07bell\\x9B")]
     // Emoji, their joiners and variation selectors are printable and stay.
     [InlineData("Zoë 🦍\u200d🔥 ❤\ufe0f", "Zoë 🦍\u200d🔥 ❤\ufe0f", "Zoë 🦍\u200d🔥 ❤\ufe0f")]
-    public void Control_characters_are_dropped_from_names_and_written_out_in_log_lines(string text, string stripped, string escaped)
+    public void ControlCharactersAreDroppedFromNamesAndWrittenOutInLogLines(string text, string stripped, string escaped)
     {
         Assert.Equal(stripped, TextSafety.StripControlCharacters(text));
         Assert.Equal(escaped, TextSafety.EscapeControlCharacters(text));
     }
 
     [Fact]
-    public void The_console_sink_writes_one_line_per_record_with_its_control_characters_escaped()
+    public void TheConsoleSinkWritesOneLinePerRecordWithItsControlCharactersEscaped()
     {
         var output = new StringWriter();
         var errors = new StringWriter();

@@ -16,7 +16,7 @@ internal sealed class LevelGame : IDisposable
     public readonly List<string> Tags = new();
     public List<TagBehaviour>? FinalLeaderboard;
 
-    public LevelGame(int seed, int level)
+    public LevelGame(int seed, int level, GameOptions? options = null)
     {
         Log = EmberChase.Engine.Log.Capture();
         World = new World(seed) { ThrowOnComponentException = true };
@@ -24,7 +24,7 @@ internal sealed class LevelGame : IDisposable
         var store = new InMemoryPreferenceStore();
         store.SetInt(LevelParameters.currentLevelToShowTag, level);
         store.SetInt(LevelParameters.currentLevelTag, level);
-        GameBootstrap.Start(World, store, new GameSettings());
+        GameBootstrap.Start(World, store, new GameSettings(), options);
         World.CreateObject("Test Level").AddComponent<TestLevelStarter>();
         TagEvents.OnEntityTagged += OnTagged;
         UINotificationTo.UpdateLeaderboard += OnLeaderboard;

@@ -206,10 +206,10 @@ public sealed class DailyRewardInTheGameTests
         var world = new World(seed: 5) { ThrowOnComponentException = true };
         world.UI.ScreenSize = new System.Numerics.Vector2(1920f, 1080f);
         var host = new HeadlessHost(world);
-        GameBootstrap.Start(world, store, new GameSettings());
+        var main = GameBootstrap.Start(world, store, new GameSettings())!;
         host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
         host.StepSeconds(1f);
-        var menu = GameScenes.lastUserInterface!.mainMenu;
+        var menu = main.UserInterface!.mainMenu;
         var daily = world.FindComponent<DailyReward>()!;
 
         Assert.True(menu.dailyRewardMark.ActiveInHierarchy);

@@ -143,7 +143,7 @@ public sealed class MystryBoxInTheGameTests
         var host = new HeadlessHost(world);
         using var log = Log.Capture();
         GameBootstrap.Start(world, store);
-        Assert.True(host.StepUntil(() => log.Lines().Contains("Rewarded ad loaded"), 60 * 60));
+        host.WaitUntil(() => log.Lines().Contains("Rewarded ad loaded"), 60 * 60);
         var box = world.FindComponent<MystryBox>(includeInactive: true)!;
         var coins = CurrencyParameters.totalCoins;
 
@@ -154,7 +154,7 @@ public sealed class MystryBoxInTheGameTests
         Assert.Same(world.UI.TopScope, box.mystryPanelBackground!.GetComponent<FocusScope>());
 
         Click(world, host, box.mystryBoxNormalButtons!.Transform.GetChild(0).SceneObject.GetComponent<Button>()!);
-        Assert.True(host.StepUntil(() => log.Lines().Contains("Rewarded ad received reward"), 60 * 10));
+        host.WaitUntil(() => log.Lines().Contains("Rewarded ad received reward"), 60 * 10);
         host.Step();
         Assert.Equal(coins + MystryBox.currentCashReward, CurrencyParameters.totalCoins);
         Assert.True(box.IsSpent && box.doneButton!.ActiveSelf);

@@ -85,20 +85,23 @@ public sealed class NoticeTests
     public void EveryEnablingOfTheChallengeShowsExactlyOneCardAndNoCardsIsNoCrash()
     {
         var challenge = _world!.FindComponent<OmbrelChallenge>(includeInactive: true)!;
+        var menu = GameScenes.lastUserInterface!.mainMenu.root.SceneObject;
+        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        _host.Step();
+        Assert.True(challenge.SceneObject.ActiveInHierarchy);
         var seen = new HashSet<int>();
         for (var i = 0; i < 40; i++)
         {
-            FiniteStateMachine.UpdateGameState(GameState.MAIN_MENU);
-            Assert.True(challenge.SceneObject.ActiveSelf);
+            // What the menu's own animations do when it goes and comes back.
+            menu.SetActive(false);
+            menu.SetActive(true);
             var shown = challenge.ombrelChallengeCards.Where(c => c.ActiveSelf).ToList();
             Assert.Same(challenge.ombrelChallengeCards[challenge.shownCard], Assert.Single(shown));
             seen.Add(challenge.shownCard);
-            FiniteStateMachine.UpdateGameState(GameState.SEARCH_PLAYERS);
-            Assert.False(challenge.SceneObject.ActiveSelf);
         }
         Assert.Equal(challenge.ombrelChallengeCards.Length, seen.Count);
 
-        var one = _world!.CreateObject("One");
+        var one = _world.CreateObject("One");
         var card = _world!.CreateObject("Only card");
         one.SetActive(false);
         var single = one.AddComponent<OmbrelChallenge>(c => c.ombrelChallengeCards = [card]);

@@ -31,8 +31,7 @@ internal sealed class MenuGame : IDisposable
         stored?.Invoke(Store);
         GamePlatform.platform = Platform;
         var settings = new GameSettings { links = new LinkSettings { storePageUrl = storeUrl, websiteUrl = siteUrl } };
-        GameBootstrap.Start(World, Store, settings);
-        Ui = GameScenes.lastUserInterface!;
+        Ui = GameBootstrap.Start(World, Store, settings)!.UserInterface!;
     }
 
     public UIManager Manager => Ui.manager;

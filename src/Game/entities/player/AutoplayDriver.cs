@@ -44,6 +44,11 @@ public sealed class AutoplayDriver : Component
     private float _dodgeIn;
     private Vector3 _dodge;
     private bool _dodging;
+    private TagBehaviour? _prey;
+    private int _nextCorner;
+    private bool _closingIn;
+    /// <summary>Prey this near is run at directly, aiming a little ahead of it, instead of along a path.</summary>
+    public float closeInRadius = 7f;
 
     /// <summary>The device the autoplay presses; the player's input reads it beside the real ones.</summary>
     public VirtualInputDevice device => _device;
@@ -68,7 +73,17 @@ public sealed class AutoplayDriver : Component
         _dodgeIn -= dt;
         _dodging = !_self!.IsTagged && _wanderFor <= 0f && NearestEntity(_level!, Position, tagged: true) is { } threat
             && Vector3.Distance(threat.Transform.Position, Position) < panicRadius;
-        if (_dodging)
+        _closingIn = false;
+        if (_self.IsTagged && _prey is { IsDestroyed: false, IsTagged: false } prey)
+        {
+            var gap = prey.Transform.Position - Position;
+            _closingIn = Flat(gap).Length() < closeInRadius && MathF.Abs(gap.Y) < 1f;
+        }
+        if (_closingIn)
+        {
+            _hasGoal = false;
+        }
+        else if (_dodging)
         {
             if (_dodgeIn <= 0f)
             {
@@ -160,8 +175,8 @@ public sealed class AutoplayDriver : Component
         }
         if (_self!.IsTagged)
         {
-            var prey = NearestEntity(level, me, tagged: false);
-            if (prey is not null) SetGoal(prey.Transform.Position);
+            _prey = NearestEntity(level, me, tagged: false);
+            if (_prey is not null) SetGoal(_prey.Transform.Position);
             else SetGoal(RandomWaypoint(level, me));
             return;
         }
@@ -254,34 +269,39 @@ public sealed class AutoplayDriver : Component
         _hasGoal = true;
         if (World.Navigation.NavMesh is { } mesh) mesh.CalculatePath(Position, goal, _path);
         else _path.Clear();
+        _nextCorner = _path.CornerCount > 1 ? 1 : 0;
     }
 
     private void Steer(float dt)
     {
         _device.Clear();
         var me = Position;
-        var corners = _dodging ? ReadOnlySpan<Vector3>.Empty : _path.Corners;
-        var target = _dodging ? me + _dodge * 3f : _goal;
+        var direct = _dodging || _closingIn;
+        var corners = direct ? ReadOnlySpan<Vector3>.Empty : _path.Corners;
+        var target = _dodging ? me + _dodge * 3f : _closingIn ? Lead(_prey!) : _goal;
         var jump = false;
-        for (var i = 0; i < corners.Length; i++)
+        // Corners only ever advance: the first is where the runner stood when the path was made.
+        while (_nextCorner < corners.Length - 1 && Flat(corners[_nextCorner] - me).Length() < cornerReachedDistance) _nextCorner++;
+        if (_nextCorner < corners.Length)
         {
+            var i = _nextCorner;
             var c = corners[i];
             var flat = Flat(c - me).Length();
-            if (flat < cornerReachedDistance && i < corners.Length - 1) continue;
             target = c;
             if (_path.CornerStartsLink(i) && flat < linkJumpDistance && i + 1 < corners.Length)
             {
+                // Committed to the link: head for its far end.
+                _nextCorner = i + 1;
                 target = corners[i + 1];
                 jump = true;
             }
             else if (i > 0 && _path.CornerStartsLink(i - 1) && Flat(corners[i - 1] - me).Length() < linkJumpDistance * 1.5f)
                 jump = true;
             else if (c.Y > me.Y + 0.45f && flat < 1.6f) jump = true;
-            break;
         }
 
         var direction = Flat(target - me);
-        if (direction.LengthSquared() < 0.04f)
+        if (direction.LengthSquared() < 0.04f && !_closingIn)
         {
             _hasGoal = false;
             return;
@@ -291,7 +311,7 @@ public sealed class AutoplayDriver : Component
         var heading = ThirdPersonController.HeadingOf(direction);
         var frame = FrameHeading();
         var relative = (heading - frame) * MathEx.Deg2Rad;
-        _device.move = new Vector2(MathF.Sin(relative), MathF.Cos(relative));
+        _device.move = new Vector2(MathF.Sin(relative), MathF.Cos(relative)) * ContactPace(me);
 
         // The camera turns after the runner, so a demo shows where it goes.
         if (_locomotion is { FirstPersonController: false })
@@ -304,7 +324,7 @@ public sealed class AutoplayDriver : Component
         var moving = _body is { } body ? Flat(body.Velocity).Length() : 1f;
         _stuckFor = moving < 0.6f ? _stuckFor + dt : 0f;
         if (_stuckFor > 0.5f) jump = true;
-        if (_stuckFor > 1.5f && !_dodging)
+        if (_stuckFor > 1.5f && !direct)
         {
             _stuckFor = 0f;
             _wanderFor = 1.5f;
@@ -315,6 +335,25 @@ public sealed class AutoplayDriver : Component
             _device.jump = true;
             _jumpCooldown = 0.6f;
         }
+    }
+
+    // At the prey, keep pace with it rather than run past: the tag needs half a second of contact.
+    private float ContactPace(Vector3 me)
+    {
+        if (!_closingIn || _prey is null || _locomotion is null) return 1f;
+        var gap = Flat(_prey.Transform.Position - me).Length();
+        if (gap > 2f) return 1f;
+        var preySpeed = _prey.aIController?._navigationAgent is { } agent ? Flat(agent.Velocity).Length() : 0f;
+        var wanted = preySpeed + (gap - 0.5f) * 3f;
+        return Math.Clamp(wanted / MathF.Max(_locomotion.SprintSpeed, 0.1f), 0.25f, 1f);
+    }
+
+    // Where the prey will be in a moment; a tagger running through it keeps the contact.
+    private static Vector3 Lead(TagBehaviour prey)
+    {
+        var at = prey.Transform.Position;
+        if (prey.aIController?._navigationAgent is { } agent) at += agent.Velocity * 0.3f;
+        return at;
     }
 
     // Third person moves relative to the camera, first person relative to the body.

@@ -6,7 +6,7 @@ namespace EmberChase.Game;
 /// <summary>The widgets of the notice panel: its dimmer, the panel, the answer button and the corner close button.</summary>
 public sealed record NoticePanelWidgets(Image Background, RectTransform Panel, Button OkButton, Button CloseButton, FocusScope Scope);
 
-/// <summary>The challenge strip: its root (enabled on the menu) and one object per card.</summary>
+/// <summary>The challenge strip: its root (enabled with the menu) and one object per card.</summary>
 public sealed record ChallengeCardWidgets(SceneObject Root, SceneObject[] Cards);
 
 /// <summary>The controls hint: faded as one group, a key and an action label per line.</summary>
@@ -60,11 +60,12 @@ public static class NoticePanels
         return new NoticePanelWidgets(modal.backdrop, modal.panel, ok, modal.close, modal.scope);
     }
 
-    public static ChallengeCardWidgets BuildChallengeCards(SceneObject root)
+    /// <summary>The cards, under the bottom left corner of <paramref name="column"/> (the main menu's left column).</summary>
+    public static ChallengeCardWidgets BuildChallengeCards(SceneObject column)
     {
-        var t = root.World.UI.Theme;
-        var strip = UiFactory.Node(root, "Ombrel Challenge", new Vector2(600f, 180f));
-        strip.Place(new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(600f, 180f), new Vector2(0f, 0f));
+        var t = column.World.UI.Theme;
+        var strip = UiFactory.Node(column, "Ombrel Challenge", new Vector2(600f, 180f));
+        strip.Place(new Vector2(0f, 0f), new Vector2(0f, -60f), new Vector2(600f, 180f), new Vector2(0f, 1f));
         var cards = new SceneObject[challenges.Length];
         for (var i = 0; i < challenges.Length; i++)
         {
@@ -87,7 +88,6 @@ public static class NoticePanels
             body.RectTransform.Place(new Vector2(0f, 1f), new Vector2(165f, -70f), new Vector2(410f, 96f), new Vector2(0f, 1f));
             cards[i] = c;
         }
-        strip.SceneObject.SetActive(false);
         return new ChallengeCardWidgets(strip.SceneObject, cards);
     }
 

@@ -41,6 +41,9 @@ public static class HudPanel
         var theme = canvas.World.UI.Theme;
         var root = UiFactory.Node(canvas, "Gameplay UI").Stretch();
         var panel = root.SceneObject;
+        // A scope with no controls in it: while the HUD is up the keys and the pad belong to the
+        // game, so Space jumps instead of pressing an on-screen button or the banner.
+        panel.AddComponent<FocusScope>();
 
         // The tabs come out of the left edge: a part stays behind the edge, so only their right
         // end shows; the frame tweens place them (hidden further left at first).
@@ -97,7 +100,8 @@ public static class HudPanel
         frame.OutlineColor = theme.PanelOutline;
         frame.OutlineWidth = theme.OutlineWidth;
         frame.RaycastTarget = false;
-        frame.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(700f, 0f), frame.RectTransform.SizeDelta, new Vector2(1f, 0.5f));
+        // A little above the middle of the right edge: the camera and jump controls sit under it.
+        frame.RectTransform.Place(new Vector2(1f, 0.6f), new Vector2(700f, 0f), frame.RectTransform.SizeDelta, new Vector2(1f, 0.5f));
         var heading = UiFactory.Label(frame.SceneObject, "Heading", "TOP TAGGERS", theme.SmallSize, FontRole.Bold);
         heading.Color = theme.TextMuted;
         heading.Role = FontRole.Title;
