@@ -191,13 +191,16 @@ public class AudioSystemTests
         s.Play();
         host.Step(60);
         bus.Volume = 1f;
-        host.Step(60);
+        host.Step(61);
+        // A run killed now still leaves a file whose header covers all but its last second.
+        var sofar = file.ToArray();
+        Assert.InRange(BitConverter.ToInt32(sofar, 40), sofar.Length - WavWriter.HeaderBytes - AudioSystem.OutputRate * 4, sofar.Length - WavWriter.HeaderBytes);
         w.Audio.StopCapture();
         Assert.False(w.Audio.IsCapturing);
 
         var bytes = file.ToArray();
         var frames = (bytes.Length - WavWriter.HeaderBytes) / 4;
-        Assert.Equal(2 * AudioSystem.OutputRate, frames);
+        Assert.InRange(frames, 2 * AudioSystem.OutputRate, 2 * AudioSystem.OutputRate + 735);
         Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
         Assert.Equal(frames * 4, BitConverter.ToInt32(bytes, 40));
         short Left(int frame) => BitConverter.ToInt16(bytes, WavWriter.HeaderBytes + frame * 4);
