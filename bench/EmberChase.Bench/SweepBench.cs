@@ -112,6 +112,9 @@ public static partial class Benchmarks
                          "--data-dir", dataDir.FullName })
                 start.ArgumentList.Add(arg);
             using var process = Process.Start(start)!;
+            // Many rounds at once on a shared machine: let everything else go first.
+            try { process.PriorityClass = ProcessPriorityClass.BelowNormal; }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(sweepRoundLimit))
