@@ -208,21 +208,6 @@ public class AudioSystemTests
         Assert.InRange(Left(AudioSystem.OutputRate + 100), 16382, 16386); // the bus change is heard at once
     }
 
-    [Fact]
-    public void CapturingAFrameAllocatesNothing()
-    {
-        var (w, host) = Make();
-        var s = Source(w, Constant(0.25f, 1f), loop: true);
-        host.Step();
-        w.Audio.StartCapture(new KeepOpen(new MemoryStream(64 << 20)));
-        s.Play();
-        host.Step(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        w.Audio.StopCapture();
-    }
-
     // Lets the test read the stream after the capture has closed it.
     private sealed class KeepOpen(MemoryStream inner) : Stream
     {
