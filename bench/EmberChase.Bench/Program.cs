@@ -29,6 +29,7 @@ public static partial class Benchmarks
         ("window", Window),
         ("round", Round),
         ("audio", Audio),
+        ("startup", Startup),
     };
 
     public static void Report(string name, double value, string unit) =>
