@@ -44,7 +44,12 @@ public static partial class Benchmarks
 
     private static void StartMenus(World world, bool openShop)
     {
-        StartGame(world, new GameOptions());
+        GameStatics.ResetAll();
+        var store = new InMemoryPreferenceStore();
+        // The shop shows the chosen character turning on its stage.
+        store.SetInt(PlayerParameters.itemBoughtTag + 1, 1);
+        store.SetInt(PlayerParameters.currentSelectedItemTag, 0);
+        GameBootstrap.Start(world, store, new GameSettings { botNamesUrl = "" }, new GameOptions());
         world.CreateObject("Menu Bench").AddComponent<MenuOpener>(m => m.openShop = openShop);
     }
 

@@ -98,6 +98,14 @@ public class NavigationTests
         g.F.Input.SetGamepadButton(0, GamepadButton.DPadUp, false);
         g.F.Step();
         Assert.Contains(g.Focused, g.Buttons[2..]);
+        // So does the left stick; pushed up, it moves up.
+        var fromRow = g.Focused;
+        g.F.Input.SetGamepadStick(0, left: true, new Vector2(0f, 0.9f));
+        g.F.Step();
+        g.F.Input.SetGamepadStick(0, left: true, Vector2.Zero);
+        g.F.Step();
+        Assert.Contains(g.Focused, g.Buttons[..2]);
+        Assert.NotSame(fromRow, g.Focused);
     }
 
     [Fact]
