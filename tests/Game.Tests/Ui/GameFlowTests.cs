@@ -78,7 +78,11 @@ public sealed class GameFlowTests
         var pause = PauseMenu.instance!;
         Assert.True(pause.isPaused);
         var settings = game.World.FindComponent<UIManager>()!.animations!;
-        pause.widgets!.settingsButton.OnClick.Invoke();
+        Assert.Same(pause.widgets!.resumeButton, game.World.UI.Focused);
+        input.TapKey(Key.Down);
+        host.Step(2);
+        Assert.Same(pause.widgets.settingsButton, game.World.UI.Focused);
+        input.TapKey(Key.Enter);
         host.StepSeconds(0.8f);
         Assert.True(UIAnimations.IsModalOpen(settings.settingsPanel));
         Assert.Equal(1f, settings.settingsPanel!.Scale, 2);
