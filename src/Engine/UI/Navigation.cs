@@ -14,6 +14,8 @@ public sealed class FocusScope : Component
 
     public UiEvent OnCancel { get; } = new();
     public Selectable? FirstSelected { get; set; }
+    /// <summary>False to start at <see cref="FirstSelected"/> every time instead of where the focus last was.</summary>
+    public bool RememberFocus { get; set; } = true;
 
     internal Selectable? lastFocused;
     internal Selectable? returnFocus;
@@ -126,7 +128,7 @@ public sealed partial class UiSystem
         _topScope = top;
         _focusPending = false;
         if (Focused is not null && CanFocus(Focused)) return;
-        if (previous?.returnFocus is { } back && CanFocus(back) && (top?.lastFocused is not { } l || !CanFocus(l))) Focused = back;
+        if (previous?.returnFocus is { } back && CanFocus(back) && (top is null || !top.RememberFocus || top.lastFocused is not { } l || !CanFocus(l))) Focused = back;
         else if (top is not null) _focusPending = !TryFocusIn(top, previous);
         else Focused = FirstCandidate();
     }
@@ -135,7 +137,7 @@ public sealed partial class UiSystem
 
     private bool TryFocusIn(FocusScope top, FocusScope? previous)
     {
-        if (top.lastFocused is { } last && CanFocus(last)) Focused = last;
+        if (top.RememberFocus && top.lastFocused is { } last && CanFocus(last)) Focused = last;
         else if (previous?.returnFocus is { } back && CanFocus(back)) Focused = back;
         else if (top.FirstSelected is { } first && CanFocus(first)) Focused = first;
         else Focused = FirstCandidate();

@@ -53,6 +53,10 @@ public static partial class GameScenes
         SetUpManager(manager, settings, mainMenu, settingsPanel, info, shop);
         WireMainMenu(world, manager, animations, mainMenu);
         WirePanels(world, manager, animations, lobby, settingsPanel, info, rateUs, shop);
+        // The shop opens with the focus on the chosen character.
+        shop.scope.RememberFocus = false;
+        mainMenu.shop.OnClick.AddListener(() =>
+            shop.scope.FirstSelected = shop.itemButtons[Math.Clamp(PlayerParameters.currentSelectedItem, 0, shop.itemButtons.Length - 1)]);
 
         var built = new UiBuilt(root, manager, animations, loading, canvas2D, canvas3D, mainMenu, roundLayer2D, roundLayer3D, modalLayer,
             settingsPanel, lobby, info, rateUs, shop);

@@ -61,6 +61,7 @@ public sealed class ShopTests
         using var game = OpenShop(coins: 10, selected: 2, bought: [2]);
         var shop = game.Ui.shop;
         Assert.True(game.Shows(shop.models[2]) && game.Shows(shop.itemSelected[2]));
+        Assert.Same(shop.itemButtons[2], game.Focused);
         Assert.False(BuyShown(game));
 
         game.Click(shop.itemButtons[6]);
