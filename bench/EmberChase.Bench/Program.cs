@@ -28,6 +28,7 @@ public static partial class Benchmarks
         ("nav", Navigation),
         ("window", Window),
         ("round", Round),
+        ("startup", Startup),
     };
 
     public static void Report(string name, double value, string unit) =>

@@ -80,7 +80,7 @@ public static partial class Benchmarks
     }
 
     // The game executable, built beside the benchmarks in the same configuration.
-    private static string? GameAssembly()
+    internal static string? GameAssembly()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (framework, configuration) = (here.Name, here.Parent?.Name);

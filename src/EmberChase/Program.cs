@@ -111,7 +111,11 @@ public static class Program
         // keeps a seeded run (and its audio dump) the same from one run to the next.
         _ = GameSoundBank.Shared;
         GameBootstrap.Start(world, store, options: options.Game);
-        new HeadlessHost(world).Step(options.Frames == 0 ? 600 : options.Frames);
+        var host = new HeadlessHost(world);
+        var frames = options.Frames == 0 ? 600 : options.Frames;
+        host.Step();
+        StartupClock.Report("first frame");
+        host.Step(frames - 1);
         store.Flush();
         return 0;
     }

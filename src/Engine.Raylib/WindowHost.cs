@@ -216,6 +216,7 @@ public sealed class WindowHost
             EndDrawing();
 
             FramesRun++;
+            if (FramesRun == 1) StartupClock.Report("first frame drawn");
             var now = Stopwatch.GetTimestamp();
             if (timed) (empty ? EmptyFrameTimes : FrameTimes).Add((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;

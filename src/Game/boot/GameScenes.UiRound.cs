@@ -94,5 +94,11 @@ public static partial class GameScenes
         r.nextButton.OnClick.AddListener(ui.OnNextOrRetryButtonClicked);
         r.retryButton.OnClick.AddListener(ui.OnNextOrRetryButtonClicked);
         r.confirmSkipButton.OnClick.AddListener(ui.OnNextOrRetryButtonClicked);
+        // Leaving the result screen is the interstitial's moment (the manager lets it through from shown level 3).
+        r.nextButton.OnClick.AddListener(ShowInterstitial);
+        r.retryButton.OnClick.AddListener(ShowInterstitial);
+        r.confirmSkipButton.OnClick.AddListener(ShowInterstitial);
     }
+
+    private static void ShowInterstitial() => AdsManager.instance?.ShowInterstitial();
 }

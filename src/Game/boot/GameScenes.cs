@@ -58,6 +58,7 @@ public static partial class GameScenes
             g.botNamesUrl = settings.botNamesUrl;
             g.offlineBotNameListText = botNames;
         });
+        gameManager.AddComponent<StartupTimer>();
         var sceneController = BuildSceneController(world);
         var profiles = DifficultyProfiles.Load();
         var difficulty = world.CreateObject("DifficultyManager").AddComponent<DifficultyManager>(d =>

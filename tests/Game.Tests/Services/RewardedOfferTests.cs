@@ -89,4 +89,23 @@ public sealed class RewardedOfferTests : IDisposable
         Assert.Equal(LevelResult.LEVEL_FAILED, FiniteStateMachine.currentLevelResult);
         Assert.DoesNotContain("Rewarded ad received reward", _log.Lines());
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(5, true)]
+    public void LeavingTheResultScreenShowsTheInterstitialFromShownLevelThreeOn(int wonLevel, bool shows)
+    {
+        LevelParameters.currentLevelToShow = wonLevel;
+        FinishARound(LevelResult.LEVEL_COMPLETE, coins: 0);
+        _host.StepSeconds(2.6f);
+        Click(_result.noThanksWinButton);
+        _host.StepSeconds(0.5f);
+
+        Click(_result.nextButton);
+
+        Assert.Equal(wonLevel + 1, LevelParameters.currentLevelToShow);
+        Assert.Equal(shows, _network.IsFullScreenAdShowing);
+        Assert.Equal(shows, AnalyticsServices.recorder.Calls.Any(c => c.StartsWith("Ad Show Interstitial")));
+    }
 }

@@ -311,7 +311,7 @@ public sealed class AutoplayDriver : Component
         var heading = ThirdPersonController.HeadingOf(direction);
         var frame = FrameHeading();
         var relative = (heading - frame) * MathEx.Deg2Rad;
-        _device.move = new Vector2(MathF.Sin(relative), MathF.Cos(relative));
+        _device.move = new Vector2(MathF.Sin(relative), MathF.Cos(relative)) * ContactPace(me);
 
         // The camera turns after the runner, so a demo shows where it goes.
         if (_locomotion is { FirstPersonController: false })
@@ -335,6 +335,17 @@ public sealed class AutoplayDriver : Component
             _device.jump = true;
             _jumpCooldown = 0.6f;
         }
+    }
+
+    // At the prey, keep pace with it rather than run past: the tag needs half a second of contact.
+    private float ContactPace(Vector3 me)
+    {
+        if (!_closingIn || _prey is null || _locomotion is null) return 1f;
+        var gap = Flat(_prey.Transform.Position - me).Length();
+        if (gap > 2f) return 1f;
+        var preySpeed = _prey.aIController?._navigationAgent is { } agent ? Flat(agent.Velocity).Length() : 0f;
+        var wanted = preySpeed + (gap - 0.5f) * 3f;
+        return Math.Clamp(wanted / MathF.Max(_locomotion.SprintSpeed, 0.1f), 0.25f, 1f);
     }
 
     // Where the prey will be in a moment; a tagger running through it keeps the contact.
