@@ -64,6 +64,12 @@ public sealed class PauseMenu : Component
         {
             // Nothing leaves the round while the world stands still, but never stay paused outside one.
             if (!InRound) Resume();
+            // Start toggles like Esc; Esc itself reaches the overlay through its focus scope.
+            else if (StartPressed(World.Input))
+            {
+                if (isAsking) CloseQuestion();
+                else Resume();
+            }
             return;
         }
         // Esc that closed a panel this frame is not a pause.

@@ -32,6 +32,24 @@ public class PauseMenuTests
         Assert.True(ui.World.Time.Time > frozen);
     }
 
+    [Fact]
+    public void TheGamepadsStartButtonPausesAndResumes()
+    {
+        using var ui = InRound();
+        var pad = ui.World.Input.Script;
+        void Start()
+        {
+            pad.SetGamepadButton(0, GamepadButton.Start, true);
+            ui.Host.Step();
+            pad.SetGamepadButton(0, GamepadButton.Start, false);
+            ui.Host.Step();
+        }
+        Start();
+        Assert.True(ui.Pause.isPaused);
+        Start();
+        Assert.False(ui.Pause.isPaused);
+    }
+
     [Theory]
     [InlineData(GameState.MAIN_MENU)]
     [InlineData(GameState.SEARCH_PLAYERS)]
