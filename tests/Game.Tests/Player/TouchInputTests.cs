@@ -160,4 +160,37 @@ public sealed class TouchInputTests
         game.Input.TapKey(Key.Space);
         AssertOff();
     }
+
+    [Fact]
+    public void TheOnScreenStickMovesAndTheButtonsJumpAndSwitchTheView()
+    {
+        using var game = Round();
+        game.Input.TouchBegin(6, new Vector2(400f, 700f));
+        game.Host.Step(2);
+        game.Input.TouchMove(6, new Vector2(520f, 700f));
+        game.Host.Step(2);
+        Assert.True(game.Mobile.moveTouch);
+        Assert.True(game.Mobile.move.X > 0.5f && MathF.Abs(game.Mobile.move.Y) < 0.1f, $"move {game.Mobile.move}");
+        Assert.Equal(game.Mobile.move, game.Inputs.move);
+        Assert.True(game.Inputs.analogMovement);
+        game.Input.TouchEnd(6);
+        game.Host.Step(2);
+        Assert.False(game.Mobile.moveTouch);
+        Assert.Equal(Vector2.Zero, game.Inputs.move);
+
+        RectTransform Rect(string name) => game.Root.Transform.Find(PlayerParts.ControlsCanvasName + "/Controls/" + name)!.SceneObject.GetComponent<RectTransform>()!;
+        game.Locomotion._jumpTimeoutDelta = 10f;
+        game.Input.TouchBegin(7, Rect("Jump Button").ScreenRect.Center);
+        game.Host.Step(2);
+        Assert.True(game.Inputs.jump);
+        game.Input.TouchEnd(7);
+        game.Host.Step();
+
+        game.Input.TouchBegin(8, Rect("View Switch Button").ScreenRect.Center);
+        game.Host.Step();
+        game.Input.TouchEnd(8);
+        game.Host.Step(2);
+        Assert.True(game.Controller.isFirstPersonCamera);
+        Assert.Equal("FPP", game.Controller.swapText!.Content);
+    }
 }

@@ -95,7 +95,8 @@ public sealed class MobileInput : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (_canUseInput) devices.Read(input, World.Time.DeltaTime, PlayerParameters.lookSens);
+        // The desktop devices follow the same sensitivity, re-read by UpdateSens.
+        if (_canUseInput) devices.Read(input, World.Time.DeltaTime, runningInEditor ? _mobileLookSensitivity : _lookSensitivity);
         MoveStep();
         LookStep(input);
         DeviceStep(input);
