@@ -28,6 +28,7 @@ public static partial class Benchmarks
         ("nav", Navigation),
         ("window", Window),
         ("round", Round),
+        ("audio", Audio),
         ("startup", Startup),
     };
 

@@ -3,9 +3,9 @@ using System.Buffers.Binary;
 namespace EmberChase.Engine;
 
 /// <summary>
-/// Streams 16-bit PCM into a WAV file as it comes. The sizes in the header are written at the start
-/// as zero and put right by <see cref="Dispose"/> (when the stream can seek), so a dump cut short
-/// still opens in most players. Writing allocates nothing.
+/// Streams 16-bit PCM into a WAV file as it comes. The sizes in the header are put right about once
+/// a second and by <see cref="Dispose"/> (when the stream can seek), so a run that is killed still
+/// leaves a file that opens, short of its last second at most. Writing allocates nothing.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
@@ -17,6 +17,7 @@ public sealed class WavWriter : IDisposable
     private readonly byte[] _bytes = new byte[8192];
     private bool _full;
     private bool _disposed;
+    private long _patchedAt;
 
     public WavWriter(Stream stream, int channels, int sampleRate)
     {
@@ -56,19 +57,26 @@ public sealed class WavWriter : IDisposable
             DataBytes += n * 2;
             samples = samples[n..];
         }
+        if (DataBytes - _patchedAt >= (long)SampleRate * Channels * 2) PatchHeader();
+    }
+
+    private void PatchHeader()
+    {
+        _patchedAt = DataBytes;
+        if (!_stream.CanSeek) return;
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        WriteHeader(header, Channels, SampleRate, (int)DataBytes);
+        var end = _stream.Position;
+        _stream.Position = 0;
+        _stream.Write(header);
+        _stream.Position = end;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_stream.CanSeek)
-        {
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            WriteHeader(header, Channels, SampleRate, (int)DataBytes);
-            _stream.Position = 0;
-            _stream.Write(header);
-        }
+        PatchHeader();
         _stream.Flush();
         _stream.Dispose();
     }
