@@ -165,6 +165,12 @@ public sealed class Sequence : Tween
         }
     }
 
+    // Its tweens play again with it; the timeline itself was fixed when it was built.
+    private protected override void OnRestart()
+    {
+        foreach (var item in _items) item.Tween?.ResetForRestart();
+    }
+
     private protected override void OnKilled()
     {
         foreach (var item in _items) item.Tween?.MarkKilled();
