@@ -145,6 +145,8 @@ public sealed class LevelRoundTests
         Assert.True(Vector3.Distance(before, after) > 1f);
 
         Assert.True(spectator.FollowRandomBot());
+        // Asked for by the developer, the ride stands above the player's cameras.
+        Assert.True(spectator.Camera!.Priority > PlayerController.levelEndPriority);
         spectator.followRandomBot = true;
         var bot = spectator.Followed!;
         Assert.NotNull(bot.SceneObject.GetComponent<NavMeshAgent>());
