@@ -26,8 +26,8 @@ public sealed class RewardedOfferTests : IDisposable
         _ui = GameScenes.lastUserInterface!;
         _result = GameScenes.lastRoundScreens!.result;
         _network = _world.FindComponent<LocalAdNetwork>()!;
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
-        Assert.True(_host.StepUntil(() => _network.StateOf(AdType.RewardedVideo) == LocalAdNetwork.SlotState.Ready, 600));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
+        _host.WaitUntil(() => _network.StateOf(AdType.RewardedVideo) == LocalAdNetwork.SlotState.Ready, 600);
     }
 
     public void Dispose() => _log.Dispose();
