@@ -75,6 +75,8 @@ public sealed class LevelRoundTests
             return (game.Log.Lines().ToArray(), game.Tags);
         }
 
+        // The sounds are made once per process and say so in the log; make them before comparing.
+        _ = GameSoundBank.Shared;
         var first = Run(5);
         var second = Run(5);
         Assert.NotEmpty(first.Tags);

@@ -109,7 +109,7 @@ public sealed class RewardedOfferTests : IDisposable
         Assert.Equal(shows, AnalyticsServices.recorder.Calls.Any(c => c.StartsWith("Ad Show Interstitial")));
 
         // The next level's menu comes up under the ad, which stays on top until closed.
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
         _host.StepSeconds(6f);
         var hit = _world.UI.Raycast(new Vector2(640f, 360f));
         Assert.Equal(shows, hit?.RectTransform.Canvas == _network.views!.canvas);
