@@ -148,7 +148,8 @@ public sealed class Sequence : Tween
         }
     }
 
-    // A sequence animates the UI when it moves nothing else (a bare timer is not UI).
+    // A sequence animates the UI when it moves nothing else and calls nothing on its timeline:
+    // a timer (a delayed call, a countdown that sets its numbers) keeps game time.
     internal override bool AnimatesUi
     {
         get
@@ -157,8 +158,7 @@ public sealed class Sequence : Tween
             for (var i = 0; i < _items.Count; i++)
             {
                 var t = _items[i].Tween;
-                if (t is null) continue;
-                if (!t.AnimatesUi) return false;
+                if (t is null || !t.AnimatesUi) return false;
                 any = true;
             }
             return any;
