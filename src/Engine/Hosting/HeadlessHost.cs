@@ -20,7 +20,10 @@ public sealed class HeadlessHost(World world, float frameDelta = 1f / 60f)
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.
+    /// A test that needs it to hold calls <see cref="WaitUntil"/>, whose time-out names the wait.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
     {
         for (var i = 0; i < maxFrames; i++)

@@ -61,6 +61,8 @@ public sealed class NavMeshAgent : Component
     private int _linkEndPoly;
     private bool _linkHandled;
     private Routine? _linkRoutine;
+    // The last link's routine object, run again for the next link once it is over.
+    private Routine? _spentLinkRoutine;
     private Vector3 _linkLastPosition;
     private float _afterLinkLength;
     private bool _replanAfterLink;
@@ -456,7 +458,7 @@ public sealed class NavMeshAgent : Component
         var owner = handler.Target as Component;
         if (owner is null || owner.IsDestroyed) owner = this;
         _linkHandled = true;
-        _linkRoutine = owner.StartRoutine(body);
+        _linkRoutine = _spentLinkRoutine = World.Scheduler.Start(owner, body, _spentLinkRoutine);
     }
 
     internal void StopAfterFault()

@@ -10,7 +10,9 @@ public sealed class Routine : IWait
 
     internal Routine(Component? owner) => Owner = owner;
 
-    public Component? Owner { get; }
+    public Component? Owner { get; internal set; }
+    // Set while the scheduler holds it in its list.
+    internal bool listed;
     public bool IsDone { get; internal set; }
 
     bool IWait.KeepWaiting(World world) => !IsDone;

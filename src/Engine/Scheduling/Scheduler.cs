@@ -57,9 +57,28 @@ public sealed class Scheduler
         return false;
     }
 
-    public Routine Start(Component? owner, IEnumerator body)
+    public Routine Start(Component? owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>
+    /// As <see cref="Start(Component?, IEnumerator)"/>, in <paramref name="reuse"/> when that one
+    /// is over and out of the list: for an owner that keeps its routine handle to itself and
+    /// starts one routine after another (an agent crossing links).
+    /// </summary>
+    internal Routine Start(Component? owner, IEnumerator body, Routine? reuse)
     {
-        var routine = new Routine(owner);
+        Routine routine;
+        if (reuse is { IsDone: true, listed: false })
+        {
+            routine = reuse;
+            routine.Owner = owner;
+            routine.IsDone = false;
+            routine.waiting = null;
+            routine.stack.Clear();
+        }
+        else
+        {
+            routine = new Routine(owner);
+        }
         if (owner is not null && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
         {
             Log.Warning($"Routine of {owner} was not started: its object is inactive or destroyed.");
@@ -68,6 +87,7 @@ public sealed class Scheduler
         }
         routine.stack.Add(body);
         _routines.Add(routine);
+        routine.listed = true;
         Step(routine);
         return routine;
     }
@@ -137,7 +157,18 @@ public sealed class Scheduler
             r.waiting = null;
             Step(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        var write = 0;
+        for (var read = 0; read < _routines.Count; read++)
+        {
+            var r = _routines[read];
+            if (r.IsDone)
+            {
+                r.listed = false;
+                continue;
+            }
+            _routines[write++] = r;
+        }
+        if (write < _routines.Count) _routines.RemoveRange(write, _routines.Count - write);
     }
 
     private void Step(Routine r)

@@ -11,8 +11,8 @@ public sealed class PathTween : Tween
 {
     private readonly Func<Vector3> _getter;
     private readonly Action<Vector3> _setter;
-    private readonly Vector3[] _points;
-    private readonly float[] _distances;
+    private Vector3[] _points;
+    private float[] _distances;
     private int _segment;
 
     internal PathTween(TweenSystem system, Func<Vector3> getter, Action<Vector3> setter, ReadOnlySpan<Vector3> waypoints, float duration)
@@ -24,6 +24,34 @@ public sealed class PathTween : Tween
         _points = new Vector3[waypoints.Length + 1];
         waypoints.CopyTo(_points.AsSpan(1));
         _distances = new float[_points.Length];
+    }
+
+    /// <summary>
+    /// Plays again from where the value is then, through <paramref name="waypoints"/>; see
+    /// <see cref="Tween.Restart"/>. The buffers are kept while the number of waypoints stays.
+    /// </summary>
+    public PathTween Restart(ReadOnlySpan<Vector3> waypoints)
+    {
+        if (parent is not null)
+        {
+            Log.Warning("A tween inside a sequence cannot be restarted on its own; restart the sequence instead.");
+            return this;
+        }
+        if (waypoints.Length == 0) Log.Warning("A path tween was given no waypoints; it stays where it starts.");
+        if (_points.Length != waypoints.Length + 1)
+        {
+            _points = new Vector3[waypoints.Length + 1];
+            _distances = new float[_points.Length];
+        }
+        waypoints.CopyTo(_points.AsSpan(1));
+        Restart();
+        return this;
+    }
+
+    private protected override void OnRestart()
+    {
+        _segment = 0;
+        PathLength = 0f;
     }
 
     /// <summary>Length of the path from the start point through every waypoint (after initialising).</summary>

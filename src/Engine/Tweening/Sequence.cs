@@ -148,7 +148,8 @@ public sealed class Sequence : Tween
         }
     }
 
-    // A sequence animates the UI when it moves nothing else (a bare timer is not UI).
+    // A sequence animates the UI when it moves nothing else and calls nothing on its timeline:
+    // a timer (a delayed call, a countdown that sets its numbers) keeps game time.
     internal override bool AnimatesUi
     {
         get
@@ -157,12 +158,17 @@ public sealed class Sequence : Tween
             for (var i = 0; i < _items.Count; i++)
             {
                 var t = _items[i].Tween;
-                if (t is null) continue;
-                if (!t.AnimatesUi) return false;
+                if (t is null || !t.AnimatesUi) return false;
                 any = true;
             }
             return any;
         }
+    }
+
+    // Its tweens play again with it; the timeline itself was fixed when it was built.
+    private protected override void OnRestart()
+    {
+        foreach (var item in _items) item.Tween?.ResetForRestart();
     }
 
     private protected override void OnKilled()

@@ -123,6 +123,38 @@ public abstract class Tween : IWait
         _onComplete?.Invoke();
     }
 
+    /// <summary>
+    /// Plays the tween again from its start, as a fresh one made now would: its start value is
+    /// read anew when it starts, its settings and callbacks stay. Works on a finished, killed or
+    /// running tween (not one inside a sequence), so an owner can keep one tween and reuse it.
+    /// </summary>
+    public void Restart()
+    {
+        if (parent is not null)
+        {
+            Log.Warning("A tween inside a sequence cannot be restarted on its own; restart the sequence instead.");
+            return;
+        }
+        ResetForRestart();
+        clock = system.Now;
+        system.Relist(this);
+    }
+
+    internal void ResetForRestart()
+    {
+        _position = 0;
+        _loop = 0;
+        _head = 0;
+        _initialised = false;
+        _rendered = false;
+        _completed = false;
+        _killed = false;
+        CompletedLoops = 0;
+        IsPaused = false;
+        Duration = _rawDuration;
+        OnRestart();
+    }
+
     public void Pause() => IsPaused = true;
     public void Play() => IsPaused = false;
 
@@ -185,6 +217,12 @@ public abstract class Tween : IWait
     private protected abstract void Render(double fromHead, double head, bool fresh);
 
     private protected virtual void OnKilled() { }
+
+    /// <summary>Forgets what the last run captured (see <see cref="Restart"/>).</summary>
+    private protected virtual void OnRestart() { }
+
+    // Set while the tween system holds it in its running list.
+    internal bool listed;
 
     private void Initialise()
     {

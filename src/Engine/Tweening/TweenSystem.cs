@@ -135,7 +135,14 @@ public sealed class TweenSystem : IWorldSystem
     private T Add<T>(T tween) where T : Tween
     {
         _running.Add(tween);
+        tween.listed = true;
         return tween;
+    }
+
+    // A restarted tween that already left the list goes back at its end, where a new one would go.
+    internal void Relist(Tween tween)
+    {
+        if (!tween.listed) Add(tween);
     }
 
     private void Update()
@@ -164,7 +171,11 @@ public sealed class TweenSystem : IWorldSystem
         for (var read = 0; read < _running.Count; read++)
         {
             var t = _running[read];
-            if (!t.IsActive || t.parent is not null) continue;
+            if (!t.IsActive || t.parent is not null)
+            {
+                t.listed = false;
+                continue;
+            }
             _running[write++] = t;
         }
         if (write < _running.Count) _running.RemoveRange(write, _running.Count - write);

@@ -23,7 +23,20 @@ public sealed class Tweener<T> : Tween where T : struct
 
     /// <summary>The value at the start: read when the tween starts unless <see cref="From"/> set it.</summary>
     public T StartValue => _start;
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
+
+    /// <summary>Plays again from the value found at its start to <paramref name="end"/>; see <see cref="Tween.Restart"/>.</summary>
+    public Tweener<T> Restart(T end)
+    {
+        if (parent is not null)
+        {
+            Log.Warning("A tween inside a sequence cannot be restarted on its own; restart the sequence instead.");
+            return this;
+        }
+        EndValue = end;
+        Restart();
+        return this;
+    }
 
     /// <summary>Starts from <paramref name="value"/> instead of the value found when the tween starts.</summary>
     public Tweener<T> From(T value)

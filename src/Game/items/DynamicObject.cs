@@ -69,6 +69,8 @@ public class DynamicObject : Component
     public float sizeFrom;
 
     internal Tween? _pulseTween;
+    private Tweener<Vector3>? _pulse;
+    private float _pulseSeconds;
     // Made once: a pulse every few seconds would otherwise make two closures each time.
     private Func<Vector3>? _getScale;
     private Action<Vector3>? _setScale;
@@ -192,9 +194,13 @@ public class DynamicObject : Component
 
     private Tween TweenScale(float size)
     {
+        var end = new Vector3(size);
+        // One tween for the object's whole life, played again for every pulse.
+        if (_pulse is { IsActive: false } pulse && _pulseSeconds == scaleTime) return pulse.Restart(end);
         _getScale ??= () => Transform.LocalScale;
         _setScale ??= v => Transform.LocalScale = v;
-        return World.Tweens.To(_getScale, _setScale, new Vector3(size), scaleTime);
+        _pulseSeconds = scaleTime;
+        return _pulse = World.Tweens.To(_getScale, _setScale, end, scaleTime);
     }
 
     // The pulse is not bound to the object (that would need a fresh closure); it ends with it.

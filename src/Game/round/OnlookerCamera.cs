@@ -11,6 +11,8 @@ namespace EmberChase.Game;
 public sealed class OnlookerCamera : Component
 {
     public const int spectatorPriority = -10;
+    /// <summary>Riding behind a bot is asked for by the developer, so it stands above the player's cameras.</summary>
+    public const int followBotPriority = 2;
 
     /// <summary>The point circled: the middle of the level at ground height.</summary>
     public Transform? orbitCentre;
@@ -65,6 +67,7 @@ public sealed class OnlookerCamera : Component
         _followed = null;
         var c = _camera!;
         c.Kind = CameraKind.Orbit;
+        c.Priority = spectatorPriority;
         c.Target = orbitCentre;
         c.OrbitSpeed = orbitDegreesPerSecond;
         c.OrbitRadius = levelExtent * 0.66f;
@@ -95,6 +98,7 @@ public sealed class OnlookerCamera : Component
         var c = _camera!;
         // Up and behind, looking down at the bot: high enough to clear the walls it runs past.
         c.Kind = CameraKind.Fixed;
+        c.Priority = followBotPriority;
         c.Target = _followed;
         c.Damping = 0f;
         Transform.Position = FollowPoint(_followed);

@@ -34,6 +34,7 @@ public class PauseTests
         panel.RaycastTarget = false;
         var timerFired = false;
         world.Tweens.DelayedCall(0.2f, () => timerFired = true);
+
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         host.Step(6);
@@ -44,11 +45,14 @@ public class PauseTests
         world.Input.Script.Click(new Vector2(960f, 540f));
         // Panels still animate while the world waits.
         world.Tweens.Sequence().Append(panel.RectTransform.TweenAnchorPositionX(100f, 0.25f)).Join(panel.TweenAlpha(0f, 0.25f));
+        // A UI timeline that calls something on the way is a timer too (a countdown): it waits with the world.
+        var countdown = world.Tweens.Sequence().Insert(0f, button.TargetGraphic!.TweenAlpha(0.5f, 0.1f)).InsertCallback(0.2f, () => timerFired = true);
         host.Step(30);
 
         Assert.Equal(100f, panel.RectTransform.X);
         Assert.Equal(0f, panel.Alpha);
         Assert.False(timerFired);
+        Assert.Equal(0f, countdown.Elapsed);
 
         Assert.Empty(game.Calls);
         Assert.Equal(time, world.Time.Time);

@@ -75,6 +75,8 @@ public sealed class LevelRoundTests
             return (game.Log.Lines().ToArray(), game.Tags);
         }
 
+        // The sounds are made once per process and say so in the log; make them before comparing.
+        _ = GameSoundBank.Shared;
         var first = Run(5);
         var second = Run(5);
         Assert.NotEmpty(first.Tags);
@@ -145,6 +147,8 @@ public sealed class LevelRoundTests
         Assert.True(Vector3.Distance(before, after) > 1f);
 
         Assert.True(spectator.FollowRandomBot());
+        // Asked for by the developer, the ride stands above the player's cameras.
+        Assert.True(spectator.Camera!.Priority > PlayerController.levelEndPriority);
         spectator.followRandomBot = true;
         var bot = spectator.Followed!;
         Assert.NotNull(bot.SceneObject.GetComponent<NavMeshAgent>());

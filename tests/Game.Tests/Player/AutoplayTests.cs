@@ -11,7 +11,7 @@ public sealed class AutoplayTests
     {
         GameStatics.ResetAll();
         using var game = new LevelGame(seed, level: 1, new GameOptions { Autoplay = true });
-        Assert.True(game.Host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 3000));
+        game.Host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 3000);
         var body = game.Controller._playerBehaviour!.GetComponentInParent<MobileInput>()!;
         var inputs = body.GetComponent<PlayerInputs>()!;
         var last = body.Transform.Position;

@@ -86,7 +86,7 @@ public sealed class NoticeTests
     {
         var challenge = _world!.FindComponent<OmbrelChallenge>(includeInactive: true)!;
         var menu = GameScenes.lastUserInterface!.mainMenu.root.SceneObject;
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
         _host.Step();
         Assert.True(challenge.SceneObject.ActiveInHierarchy);
         var seen = new HashSet<int>();

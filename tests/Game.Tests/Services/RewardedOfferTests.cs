@@ -26,8 +26,8 @@ public sealed class RewardedOfferTests : IDisposable
         _ui = GameScenes.lastUserInterface!;
         _result = GameScenes.lastRoundScreens!.result;
         _network = _world.FindComponent<LocalAdNetwork>()!;
-        Assert.True(_host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600));
-        Assert.True(_host.StepUntil(() => _network.StateOf(AdType.RewardedVideo) == LocalAdNetwork.SlotState.Ready, 600));
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
+        _host.WaitUntil(() => _network.StateOf(AdType.RewardedVideo) == LocalAdNetwork.SlotState.Ready, 600);
     }
 
     public void Dispose() => _log.Dispose();
@@ -107,5 +107,11 @@ public sealed class RewardedOfferTests : IDisposable
         Assert.Equal(wonLevel + 1, LevelParameters.currentLevelToShow);
         Assert.Equal(shows, _network.IsFullScreenAdShowing);
         Assert.Equal(shows, AnalyticsServices.recorder.Calls.Any(c => c.StartsWith("Ad Show Interstitial")));
+
+        // The next level's menu comes up under the ad, which stays on top until closed.
+        _host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 600);
+        _host.StepSeconds(6f);
+        var hit = _world.UI.Raycast(new Vector2(640f, 360f));
+        Assert.Equal(shows, hit?.RectTransform.Canvas == _network.views!.canvas);
     }
 }

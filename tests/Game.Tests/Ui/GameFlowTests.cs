@@ -45,7 +45,7 @@ public sealed class GameFlowTests
             if (LevelController.instance is { } level) level._elapsedTime = MathF.Min(level._elapsedTime, 3f);
         };
         // Play, the round, no-thanks and next or retry, the main menu again, and play again.
-        Assert.True(game.Host.StepUntil(() => searches >= 2, 60 * 60 * 4), "the menus were not played through");
+        game.Host.WaitUntil(() => searches >= 2, 60 * 60 * 4, wait: "the menus were not played through");
         Assert.Equal(1, game.Count("LEVEL_INITIALIZE to MAIN_MENU"));
         Assert.Empty(game.Log.Lines(LogLevel.Error));
         Assert.True(game.World.FindComponent<MenuAutoplay>()!.presses >= 4);
@@ -57,10 +57,10 @@ public sealed class GameFlowTests
         using var game = new Game(seed: 4);
         var host = game.Host;
         var input = game.World.Input.Script;
-        Assert.True(host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 1200));
+        host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.MAIN_MENU, 1200);
         host.StepSeconds(1f);
         input.TapKey(Key.Enter);
-        Assert.True(host.StepUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 1200), "Enter on the menu did not start a round");
+        host.WaitUntil(() => FiniteStateMachine.currentGameState == GameState.IN_GAME, 1200, wait: "Enter on the menu did not start a round");
         host.StepSeconds(1f);
 
         // In the round Enter and Space are the game's: no on-screen control or banner takes them.

@@ -25,9 +25,19 @@ public class PauseMenuTests
         Assert.Equal(frozen, ui.World.Time.Time);
         Assert.Equal(GameState.IN_GAME, FiniteStateMachine.currentGameState);
 
+        // The countdown keeps the round's time: it waits too.
+        ui.Tap(Key.Escape);
+        GameplayEvents.RaiseLastTenSeconds();
+        ui.Seconds(0.5f);
+        ui.Tap(Key.Escape);
+        ui.Seconds(3f);
+        Assert.Equal("10", ui.Ui.countdownTextCounter!.Content);
+
         ui.Tap(Key.Escape);
         Assert.False(ui.World.Time.IsPaused);
         Assert.False(ui.Pause.widgets.root.ActiveInHierarchy);
+        ui.Seconds(1f);
+        Assert.Equal("9", ui.Ui.countdownTextCounter.Content);
         ui.Seconds(0.5f);
         Assert.True(ui.World.Time.Time > frozen);
     }

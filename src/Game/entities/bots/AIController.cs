@@ -168,32 +168,97 @@ public class AIController : Component
     /// <summary>The agent's off-mesh-link handler: turn towards the far side, then jump there along an arc.</summary>
     public IEnumerator Jump(OffMeshLinkData link)
     {
-        var agent = _navigationAgent;
-        if (agent is null) yield break;
-        agent.UpdatePosition = false;
-        var count = BezierCurveUtils.GetPathWaypoints(Transform.Position, link.EndPos, _jumpPoints);
-        var waypoints = _jumpPoints;
+        // One driver and one path tween per bot, used for jump after jump. A driver still in the
+        // air (its link was left by a warp) keeps flying, and the new jump gets one of its own.
+        if (_jump is null || _jump.IsBusy) _jump = new JumpDriver(this);
+        _jump.Begin(link);
+        return _jump;
+    }
 
-        while (true)
+    private JumpDriver? _jump;
+
+    /// <summary>The jump as a routine body: turning, then the arc, then the agent moves the body again.</summary>
+    private sealed class JumpDriver(AIController bot) : IEnumerator
+    {
+        private const int ready = 0, turning = 1, flying = 2, done = 3;
+
+        private int _state = done;
+        private OffMeshLinkData _link;
+        private NavMeshAgent? _agent;
+        private int _count;
+        private float _startTime;
+        private float _duration;
+        private PathTween? _tween;
+
+        /// <summary>Stepped by a routine that has not finished; a driver never stepped counts as free.</summary>
+        public bool IsBusy => _state is turning or flying;
+
+        public object? Current => null;
+
+        public void Begin(OffMeshLinkData link)
         {
-            var look = waypoints[jumpLookAheadWaypoint] - Transform.Position;
-            var rotation = agent.RotateTowards(look, World.Time.DeltaTime * jumpTurnDegreesPerSecond);
-            if (rotation == agent.Rotation) break;
-            agent.FinalizeMovement(agent.Position, rotation);
-            yield return null;
+            _link = link;
+            _state = ready;
         }
 
-        var startTime = World.Time.Time;
-        // The agent keeps simulating during the arc; it must know where the body is.
-        var tween = Transform.TweenPath(waypoints.AsSpan(0, count), jumpSpeed)
-            .SetSpeedBased()
-            .SetEase(Ease.Linear)
-            .OnUpdate(_copyPositionToAgent ??= CopyPositionToAgent);
-        tween.ForceInit();
-        var duration = tween.PathLength / jumpSpeed;
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case ready:
+                    _agent = bot._navigationAgent;
+                    if (_agent is null) return Finish(setPosition: false);
+                    _agent.UpdatePosition = false;
+                    _count = BezierCurveUtils.GetPathWaypoints(bot.Transform.Position, _link.EndPos, bot._jumpPoints);
+                    _state = turning;
+                    goto case turning;
+                case turning:
+                {
+                    var agent = _agent!;
+                    var look = bot._jumpPoints[jumpLookAheadWaypoint] - bot.Transform.Position;
+                    var rotation = agent.RotateTowards(look, bot.World.Time.DeltaTime * jumpTurnDegreesPerSecond);
+                    if (rotation != agent.Rotation)
+                    {
+                        agent.FinalizeMovement(agent.Position, rotation);
+                        return true;
+                    }
+                    StartArc();
+                    _state = flying;
+                    goto case flying;
+                }
+                case flying:
+                    if (bot.World.Time.Time < _startTime + _duration) return true;
+                    return Finish(setPosition: true);
+                default:
+                    return false;
+            }
+        }
 
-        while (World.Time.Time < startTime + duration) yield return null;
-        agent.UpdatePosition = true;
+        private void StartArc()
+        {
+            _startTime = bot.World.Time.Time;
+            var waypoints = bot._jumpPoints.AsSpan(0, _count);
+            // The agent keeps simulating during the arc; it must know where the body is.
+            if (_tween is { IsActive: false })
+                _tween.Restart(waypoints);
+            else
+                _tween = bot.Transform.TweenPath(waypoints, jumpSpeed)
+                    .SetSpeedBased()
+                    .SetEase(Ease.Linear)
+                    .OnUpdate(bot._copyPositionToAgent ??= bot.CopyPositionToAgent);
+            _tween.ForceInit();
+            _duration = _tween.PathLength / jumpSpeed;
+        }
+
+        private bool Finish(bool setPosition)
+        {
+            _state = done;
+            if (setPosition) _agent!.UpdatePosition = true;
+            _agent = null;
+            return false;
+        }
+
+        public void Reset() => _state = ready;
     }
 
     private void CopyPositionToAgent()

@@ -20,7 +20,7 @@ public sealed class AutoplayDriver : Component
     public float cornerReachedDistance = 0.45f;
     public float linkJumpDistance = 0.7f;
     /// <summary>Degrees per second per degree of difference with which the camera turns after the runner.</summary>
-    public float cameraFollowRate = 2.5f;
+    public float cameraFollowRate = 4f;
     /// <summary>A tagger this near makes the runner dodge on the spot instead of following a path.</summary>
     public float panicRadius = 9f;
     public float dodgeInterval = 0.1f;
@@ -318,7 +318,7 @@ public sealed class AutoplayDriver : Component
         {
             var camera = CameraHeading();
             var turn = MathEx.DeltaAngle(camera, heading);
-            _device.look = new Vector2(Math.Clamp(turn * cameraFollowRate, -240f, 240f), 0f);
+            _device.look = new Vector2(Math.Clamp(turn * cameraFollowRate, -360f, 360f), 0f);
         }
 
         var moving = _body is { } body ? Flat(body.Velocity).Length() : 1f;

@@ -155,7 +155,6 @@ public static class HudPanel
     /// <summary>One entity's mark in the meter's row, hidden until the meter lays it out.</summary>
     public static Image AddMark(RectTransform marks)
     {
-        var theme = marks.World.UI.Theme;
         var mark = UiFactory.Image(marks.SceneObject, "Mark", new Vector2(30f, 30f), untaggedColor, 15f);
         mark.OutlineColor = Color.White;
         mark.OutlineWidth = 3f;
@@ -166,7 +165,6 @@ public static class HudPanel
 
     private static Text Count(SceneObject meter, string name, IconKind icon, Color color, float side)
     {
-        var theme = meter.World.UI.Theme;
         var box = UiFactory.Image(meter, name, new Vector2(150f, 96f), color.WithAlpha(0.85f), 30f);
         box.GradientBottom = Color.Lerp(color, Color.Black, 0.35f);
         box.OutlineColor = Color.Lerp(color, Color.White, 0.5f);

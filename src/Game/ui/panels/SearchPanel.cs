@@ -16,6 +16,8 @@ public static class SearchPanel
     {
         var theme = canvas.World.UI.Theme;
         var frame = UiFactory.Node(canvas, "Search Players Frame").Stretch();
+        // No controls here: the keys stay the game's, as on the HUD.
+        frame.SceneObject.AddComponent<FocusScope>();
 
         // Darkens the top and bottom edges so the texts read over any level.
         var top = UiFactory.Image(frame.SceneObject, "Top Shade", Vector2.Zero, Color.Black.WithAlpha(0.45f));
