@@ -22,8 +22,9 @@ public static class Program
         }
         Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
-        // The clips take a moment to make; start them while the rest comes up.
-        GameSoundBank.Warm();
+        // The clips take a moment to make; start them while the rest comes up. The window does not
+        // wait for them, so they are made on one thread that leaves the start-up its cores.
+        GameSoundBank.Warm(inTheBackground: !options.Headless);
 
         var world = new World(options.Seed ?? Environment.TickCount);
         using var store = FilePreferenceStore.Open(options.DataDirectory);

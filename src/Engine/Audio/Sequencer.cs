@@ -149,8 +149,9 @@ public sealed class MusicSequence(float bpm)
     /// <summary>
     /// Renders every track into one clip: mono, or with <paramref name="stereo"/> each track at its
     /// pan. A loop is exactly the sequence's length, with the tails (releases, echoes) folded onto the start.
+    /// With <paramref name="parallel"/> the tracks render on threads of their own.
     /// </summary>
-    public AudioClip Render(string name, bool loop = true, bool stereo = false)
+    public AudioClip Render(string name, bool loop = true, bool stereo = false, bool parallel = false)
     {
         var length = Synth.Frames(LengthSeconds);
         var tails = 0;
@@ -159,11 +160,11 @@ public sealed class MusicSequence(float bpm)
         var frames = length + tails;
         var channels = stereo ? 2 : 1;
         var output = new float[frames * channels];
-        // Tracks render on their own threads (each into its own buffers) and are summed in order,
-        // so the result is the same on any machine.
+        // Each track renders into buffers of its own and they are summed in order, so the result
+        // is the same however the tracks were shared out.
         var dry = new float[_tracks.Count][];
         var wet = new float[]?[_tracks.Count];
-        Parallel.For(0, _tracks.Count, t =>
+        void RenderOne(int t)
         {
             var track = _tracks[t];
             var inst = track.Instrument;
@@ -173,7 +174,9 @@ public sealed class MusicSequence(float bpm)
             if (inst.HighPassHz > 0f) Synth.HighPass(buffer, inst.HighPassHz);
             dry[t] = buffer;
             wet[t] = Echo(buffer, inst);
-        });
+        }
+        if (parallel) Parallel.For(0, _tracks.Count, RenderOne);
+        else for (var t = 0; t < _tracks.Count; t++) RenderOne(t);
         for (var t = 0; t < _tracks.Count; t++)
         {
             var pan = stereo ? Math.Clamp(_tracks[t].Instrument.Pan, -1f, 1f) : 0f;

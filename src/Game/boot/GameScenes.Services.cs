@@ -89,11 +89,12 @@ public static partial class GameScenes
         });
     }
 
-    private static void BuildRewardsAndAds(World world, AdSettings ads)
+    /// <summary>The reward handler, the local ad network and the ads manager on it.</summary>
+    internal static (LocalAdNetwork network, AdsManager manager) BuildRewardsAndAds(World world, AdSettings ads)
     {
         world.CreateObject("RewardHandler").AddComponent<RewardHandler>();
         var network = world.CreateObject("Ad Network").AddComponent<LocalAdNetwork>(n => n.settings = ads);
-        world.CreateObject("AdsManager").AddComponent<AdsManager>(m =>
+        var manager = world.CreateObject("AdsManager").AddComponent<AdsManager>(m =>
         {
             m.mediation = network;
             m.SdkKey = ads.sdkKey;
@@ -103,6 +104,7 @@ public static partial class GameScenes
             m.networkLabel = ads.networkLabel;
             m.networkLabelVariant = ads.networkLabelVariant;
         });
+        return (network, manager);
     }
 
     private static void BuildAnalytics(World world, AnalyticsSettings analytics)

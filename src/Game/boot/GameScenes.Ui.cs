@@ -125,6 +125,8 @@ public static partial class GameScenes
         m.itemLock = shop.itemLock;
         m.itemSelected = shop.itemSelected;
         m.shopBuyButtons = [shop.buy.SceneObject];
+        m.shopItemNameText = shop.itemName;
+        m.shopItemNames = shop.itemNames;
     }
 
     private static void WireMainMenu(World world, UIManager m, UIAnimations a, MainMenuBuilt menu)

@@ -158,6 +158,8 @@ public static class PlayerParts
         var view = UiFactory.Button(group.SceneObject, "View Switch Button", PlayerController.thirdPersonLabel, new Vector2(170f, 96f), ButtonStyle.Secondary, IconKind.Eye);
         // Left of the jump button, clear of the round's side panels above.
         view.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-400f, 110f), new Vector2(170f, 96f), new Vector2(0.5f, 0.5f));
+        // A touch control: the keys that run and jump must never move the focus onto it and press it.
+        view.Navigable = false;
         var label = view.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         return (canvas.SceneObject, fade, joystick, jump, view, label);
     }

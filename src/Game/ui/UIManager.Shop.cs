@@ -12,6 +12,11 @@ public sealed partial class UIManager
     /// <summary>Always switched all together.</summary>
     public SceneObject?[] shopBuyButtons = [];
 
+    /// <summary>The shown character's name under the stage, or an invitation to pick one.</summary>
+    public Text? shopItemNameText;
+    public string[] shopItemNames = [];
+    public const string noItemShownText = "PICK A CHARACTER";
+
     /// <summary>The item whose model the shop shows; -1 for none.</summary>
     private int _currentItemNo = -1;
 
@@ -27,6 +32,7 @@ public sealed partial class UIManager
     {
         for (var i = 0; i < PlayerParameters.totalItems; i++) SetActive(itemLock, i, PlayerParameters.GetItemBought(i) == 0);
         _currentItemNo = PlayerParameters.currentSelectedItem;
+        ShowItemName(_currentItemNo);
         if (!IsItem(_currentItemNo))
         {
             // A stored selection outside 0 to 8 shows nothing rather than failing.
@@ -58,6 +64,7 @@ public sealed partial class UIManager
             PlayerParameters.currentSelectedItem = -1;
             SetActive(itemSelected, n, false);
             SetActive(shopItems, n, false);
+            ShowItemName(-1);
             UINotificationFrom.RaiseOnSelectItemFromShop(-1);
             return;
         }
@@ -117,6 +124,13 @@ public sealed partial class UIManager
     {
         if (IsItem(_currentItemNo)) SetActive(shopItems, _currentItemNo, false);
         SetActive(shopItems, newItemNo, true);
+        ShowItemName(newItemNo);
+    }
+
+    private void ShowItemName(int item)
+    {
+        if (shopItemNameText is null) return;
+        shopItemNameText.Content = IsItem(item) && item < shopItemNames.Length ? shopItemNames[item] : noItemShownText;
     }
 
     public void SelectItemInUI(int newItemNo, int currentItemNo)

@@ -176,4 +176,14 @@ public class SynthTests
         var mono = seq.Render("mono");
         Assert.InRange(mono.Samples.AsSpan(0, Synth.Frames(0.2f)).ToArray().Max(MathF.Abs), dry * 0.29f, dry * 0.31f);
     }
+
+    [Fact]
+    public void ASequenceRendersTheSameOnOneThreadAsOnMany()
+    {
+        var seq = new MusicSequence(140);
+        seq.AddTrack(new Instrument { Waveform = Waveform.Saw, LowPassHz = 900f, Pan = 0.3f, EchoBeats = 0.75f }).Pattern("C4 E4 G4 C5", 0.5f).Repeat(4);
+        seq.AddTrack(new Instrument { Waveform = Waveform.Square, Duty = 0.25f, HighPassHz = 150f, Pan = -0.4f }).Pattern("E5 - G5 - C6*2", 0.5f).Repeat(2);
+        seq.AddTrack(new Instrument { Waveform = Waveform.Noise, Envelope = Envelope.Hit, HighPassHz = 5000f }).Pattern("G9 G9 G9 G9", 0.25f).Repeat(8);
+        Assert.Equal(seq.Render("one", stereo: true).Samples, seq.Render("many", stereo: true, parallel: true).Samples);
+    }
 }

@@ -155,4 +155,21 @@ public sealed class DeviceInputTests
         Assert.Equal(Vector2.Zero, game.Inputs.move);
         Assert.False(game.World.Input.CursorLocked);
     }
+
+    [Fact]
+    public void JumpingAndRunningWithTheKeysNeverPressTheOnScreenButtons()
+    {
+        using var game = new PlayerWorld();
+        game.StartRound();
+        for (var i = 0; i < 4; i++)
+        {
+            game.Input.TapKey(Key.Space);
+            game.Input.PressKey(Key.Right);
+            game.Host.StepSeconds(0.5f);
+            game.Input.ReleaseKey(Key.Right);
+            game.Host.Step();
+        }
+        Assert.False(game.Controller.isFirstPersonCamera);
+        Assert.Null(game.World.UI.Focused);
+    }
 }

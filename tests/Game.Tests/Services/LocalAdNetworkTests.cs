@@ -18,19 +18,7 @@ internal sealed class AdWorld
         World = new World(seed) { ThrowOnComponentException = true };
         Host = new HeadlessHost(World, 0.05f);
         World.UI.ScreenSize = new Vector2(1920f, 1080f);
-        var ads = settings ?? Settings();
-        World.CreateObject("RewardHandler").AddComponent<RewardHandler>();
-        Network = World.CreateObject("Ad Network").AddComponent<LocalAdNetwork>(n => n.settings = ads);
-        Manager = World.CreateObject("AdsManager").AddComponent<AdsManager>(m =>
-        {
-            m.mediation = Network;
-            m.SdkKey = ads.sdkKey;
-            m.InterstitialAdUnitId = ads.interstitialAdUnitId;
-            m.RewardedAdUnitId = ads.rewardedAdUnitId;
-            m.BannerAdUnitId = ads.bannerAdUnitId;
-            m.networkLabel = ads.networkLabel;
-            m.networkLabelVariant = ads.networkLabelVariant;
-        });
+        (Network, Manager) = GameScenes.BuildRewardsAndAds(World, settings ?? Settings());
     }
 
     public static AdSettings Settings(float failureRate = 0f, string? sdkKey = null) => new()

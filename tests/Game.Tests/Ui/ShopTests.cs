@@ -64,8 +64,10 @@ public sealed class ShopTests
         Assert.Same(shop.itemButtons[2], game.Focused);
         Assert.False(BuyShown(game));
 
+        Assert.Equal("GOLDIE", shop.itemName.Content);
         game.Click(shop.itemButtons[6]);
         Assert.True(game.Shows(shop.models[6]) && BuyShown(game));
+        Assert.Equal("ROYAL", shop.itemName.Content);
         Assert.False(game.Shows(shop.models[2]));
         Assert.Equal(2, PlayerParameters.currentSelectedItem);
 
@@ -77,6 +79,7 @@ public sealed class ShopTests
         game.Click(shop.itemButtons[2]);
         Assert.Equal(-1, PlayerParameters.currentSelectedItem);
         Assert.False(game.Shows(shop.models[2]) || game.Shows(shop.itemSelected[2]));
+        Assert.Equal(UIManager.noItemShownText, shop.itemName.Content);
         Assert.Equal(2, game.Manager.currentItemNo);
         Assert.Equal(["OnSelectItemFromShop 2", "OnSelectItemFromShop -1", "OnSelectItemFromShop -1"], events.Lines);
     }

@@ -154,7 +154,7 @@ public static class GameMusic
     };
 
     /// <summary>Renders <paramref name="chart"/> as a seamless stereo loop, its loudest sample at <paramref name="peak"/>.</summary>
-    public static AudioClip Render(Chart chart, float peak = 0.8f)
+    public static AudioClip Render(Chart chart, float peak = 0.8f, bool parallel = false)
     {
         var seq = new MusicSequence(chart.Bpm);
         var bars = chart.Chords.Length;
@@ -216,7 +216,7 @@ public static class GameMusic
             Steps(body, snareRow, "G3");
             Steps(hat, chart.Hat, "G9");
         }
-        var clip = seq.Render(chart.Name, stereo: true);
+        var clip = seq.Render(chart.Name, stereo: true, parallel: parallel);
         Synth.Normalize(clip.Samples, peak);
         return clip;
     }

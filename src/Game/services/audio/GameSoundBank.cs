@@ -12,7 +12,15 @@ public sealed class GameSoundBank
 {
     public const float EffectPeak = 0.7f;
 
-    private static readonly Lazy<Task<GameSoundBank>> Making = new(() => Task.Run(Generate));
+    private static readonly Lazy<Task<GameSoundBank>> Making = new(Start);
+
+    // Set by the window before anything asks for the clips.
+    private static bool _inTheBackground;
+
+    // Quietly: one thread of its own, so the window opens at full speed; otherwise on every core.
+    private static Task<GameSoundBank> Start() => _inTheBackground
+        ? Task.Factory.StartNew(() => Generate(parallel: false), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+        : Task.Run(() => Generate(parallel: true));
 
     public required AudioClip LevelComplete { get; init; }
     public required AudioClip LevelFailed { get; init; }
@@ -30,8 +38,15 @@ public sealed class GameSoundBank
     /// <summary>Wall time the synthesis took.</summary>
     public TimeSpan GenerationTime { get; init; }
 
-    /// <summary>Starts making the clips in the background (once per process).</summary>
-    public static void Warm() => _ = Making.Value;
+    /// <summary>
+    /// Starts making the clips (once per process): on every core, or with
+    /// <paramref name="inTheBackground"/> on one thread that leaves the others to the start-up.
+    /// </summary>
+    public static void Warm(bool inTheBackground = false)
+    {
+        if (!Making.IsValueCreated) _inTheBackground = inTheBackground;
+        _ = Making.Value;
+    }
 
     /// <summary>The clips, waiting for them if they are still being made.</summary>
     public static GameSoundBank Shared => Making.Value.GetAwaiter().GetResult();
@@ -45,13 +60,17 @@ public sealed class GameSoundBank
         OnPurchaseSuccessful, OnPurchaseFailed, OnPositiveInteraction, OnNegativeInteraction,
     ];
 
-    public static GameSoundBank Generate()
+    /// <summary>Makes every clip; with <paramref name="parallel"/> the loops and their tracks use every core.</summary>
+    public static GameSoundBank Generate(bool parallel = true)
     {
         var watch = Stopwatch.StartNew();
-        // The loops take most of the time; each gets a thread of its own.
-        var lobby = Task.Run(() => GameMusic.Render(GameMusic.Lobby));
-        var round = Task.Run(() => GameMusic.Render(GameMusic.Round));
-        var round2 = Task.Run(() => GameMusic.Render(GameMusic.Round2));
+        // The loops take most of the time.
+        Task<AudioClip> Loop(GameMusic.Chart chart) => parallel
+            ? Task.Run(() => GameMusic.Render(chart, parallel: true))
+            : Task.FromResult(GameMusic.Render(chart));
+        var lobby = Loop(GameMusic.Lobby);
+        var round = Loop(GameMusic.Round);
+        var round2 = Loop(GameMusic.Round2);
         var bank = new GameSoundBank
         {
             LevelComplete = Effect("LevelComplete", Fanfare()),

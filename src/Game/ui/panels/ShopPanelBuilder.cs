@@ -5,7 +5,7 @@ namespace EmberChase.Game;
 
 public sealed record ShopPanelBuilt(SceneObject panel, FocusScope scope, RawImage viewport, RenderView view,
     Button[] itemButtons, SceneObject[] itemLock, SceneObject[] itemSelected, SceneObject[] models,
-    Button buy, Text coinText, Button close);
+    Button buy, Text coinText, Button close, Text itemName, string[] itemNames);
 
 /// <summary>
 /// The character shop on the 3D canvas: a live view of the chosen character turning on a stage
@@ -49,6 +49,9 @@ public static class ShopPanelBuilder
         podium.OutlineWidth = 5f;
         podium.RaycastTarget = false;
         podium.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 120f), new Vector2(0.5f, 0f));
+        // The name sits over the stage, where the character's feet cannot hide it.
+        var itemName = UiKit.OutlinedLabel(stageBox.SceneObject, "Name", UIManager.noItemShownText, 46f, new Vector2(560f, 54f));
+        itemName.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(560f, 54f), new Vector2(0.5f, 0f));
         var viewport = UiFactory.RawImage(stageBox.SceneObject, "View", new Vector2(620f, 620f));
         viewport.View = view;
         viewport.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 620f), new Vector2(0.5f, 1f));
@@ -71,7 +74,8 @@ public static class ShopPanelBuilder
         }
         scope.FirstSelected = buttons[0];
         panel.SceneObject.SetActive(false);
-        return new ShopPanelBuilt(panel.SceneObject, scope, viewport, view, buttons, locks, selected, models, buy, coinText, close);
+        var names = Enumerable.Range(0, count).Select(i => CharacterLook.ForShopItem(i).Name.ToUpperInvariant()).ToArray();
+        return new ShopPanelBuilt(panel.SceneObject, scope, viewport, view, buttons, locks, selected, models, buy, coinText, close, itemName, names);
     }
 
     private static Button ItemButton(SceneObject grid, CharacterLook look, Vector2 at, out SceneObject lockMark, out SceneObject selectedMark)
