@@ -35,7 +35,7 @@ public sealed partial class World
     private readonly Dictionary<Type, IWorldSystem> _systemsByType = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = new();
+    private readonly List<(SceneObject Obj, double Due, bool Recycle)> _timedDestroys = new();
     private int _objectCount;
 
     public World(int seed = 0)
@@ -150,10 +150,32 @@ public sealed partial class World
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         if (delay > 0f)
         {
-            _timedDestroys.Add((obj, Time.TimeAsDouble + delay));
+            _timedDestroys.Add((obj, Time.TimeAsDouble + delay, false));
             return;
         }
         obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>
+    /// As <see cref="Destroy"/>, but an object that came from a <see cref="TemplatePool"/> goes
+    /// back to it instead (at the same point of the frame), to be woken again by the pool.
+    /// </summary>
+    public void Recycle(SceneObject obj, float delay = 0f)
+    {
+        if (obj.kept is null)
+        {
+            Destroy(obj, delay);
+            return;
+        }
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        if (delay > 0f)
+        {
+            _timedDestroys.Add((obj, Time.TimeAsDouble + delay, true));
+            return;
+        }
+        obj.DestroyQueued = true;
+        obj.kept.returning = true;
         _destroyQueue.Add(obj);
     }
 
@@ -172,10 +194,11 @@ public sealed partial class World
             var now = Time.TimeAsDouble + 1e-6;
             for (var i = _timedDestroys.Count - 1; i >= 0; i--)
             {
-                var (obj, due) = _timedDestroys[i];
+                var (obj, due, recycle) = _timedDestroys[i];
                 if (due > now) continue;
                 _timedDestroys.RemoveAt(i);
-                Destroy(obj);
+                if (recycle) Recycle(obj);
+                else Destroy(obj);
             }
         }
         for (var i = 0; i < _componentDestroyQueue.Count; i++)
@@ -186,7 +209,12 @@ public sealed partial class World
             c.SceneObject.RemoveComponent(c);
         }
         _componentDestroyQueue.Clear();
-        for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.kept is { returning: true } kept) kept.Return();
+            else obj.DestroyNow();
+        }
         _destroyQueue.Clear();
     }
 

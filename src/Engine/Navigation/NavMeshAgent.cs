@@ -62,7 +62,7 @@ public sealed class NavMeshAgent : Component
     private bool _linkHandled;
     private Routine? _linkRoutine;
     // The last link's routine object, run again for the next link once it is over.
-    private Routine? _spentLinkRoutine;
+    private Routine? _spentLinkRoutine = new(null) { IsDone = true };
     private Vector3 _linkLastPosition;
     private float _afterLinkLength;
     private bool _replanAfterLink;

@@ -67,6 +67,9 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => World.Physics.Register(this);
 
+    // Contacts are ordered by id: a kept collider woken again takes a new one, as a new collider would.
+    protected internal override void OnReuse() => Id = 0;
+
     protected internal override void OnDisable() => Physics?.Unregister(this);
 
     internal abstract WorldShape BuildShape(in Matrix4x4 world);

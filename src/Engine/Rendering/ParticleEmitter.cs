@@ -206,6 +206,16 @@ public sealed class ParticleEmitter : Component, IRenderItem
         if (PlayOnAwake) Play();
     }
 
+    protected internal override void OnReuse()
+    {
+        Stop(clear: true);
+        _time = 0f;
+        _rateAccumulator = 0f;
+        _distanceAccumulator = 0f;
+        EnsurePool();
+        if (PlayOnAwake) Play();
+    }
+
     protected internal override void OnEnable() => World.Rendering.Add(this);
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 
@@ -338,7 +348,7 @@ public sealed class ParticleEmitter : Component, IRenderItem
     /// <summary>World position of a particle (local particles follow the emitter).</summary>
     public Vector3 WorldPositionOf(in Particle p) => WorldSpace ? p.Position : Vector3.Transform(p.Position, Transform.WorldMatrix);
 
-    private void EnsurePool()
+    internal void EnsurePool()
     {
         var size = Math.Max(1, MaxParticles);
         if (_particles.Length == size) return;

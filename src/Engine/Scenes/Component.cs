@@ -26,6 +26,7 @@ public abstract class Component
     internal bool live;
     internal bool started;
     internal bool startQueued;
+    internal bool reusing;
     internal int updateSlot = -1;
     internal int fixedSlot = -1;
     internal int lateSlot = -1;
@@ -58,6 +59,11 @@ public abstract class Component
     protected internal virtual bool UpdatesWhilePaused => false;
 
     protected internal virtual void Awake() { }
+    /// <summary>
+    /// In place of <see cref="Awake"/> when a <see cref="TemplatePool"/> wakes this kept object
+    /// again: put back what Awake and the last life changed, so it starts as a new one would.
+    /// </summary>
+    protected internal virtual void OnReuse() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void FixedUpdate() { }

@@ -38,6 +38,12 @@ internal sealed class Lifecycle
             c.awoken = true;
             Guard(c, static x => x.Awake(), "Awake");
         }
+        else if (c.reusing)
+        {
+            if (!obj.ActiveInHierarchy || c.IsDestroyed) return;
+            c.reusing = false;
+            Guard(c, static x => x.OnReuse(), "OnReuse");
+        }
         var want = c.WantsLive;
         if (want == c.live) return;
         c.live = want;

@@ -40,6 +40,8 @@ public sealed class SceneObject
     public Scene? Scene { get; private set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
+    /// <summary>The pool a template object came from; <see cref="World.Recycle"/> hands it back there.</summary>
+    internal TemplatePool.Kept? kept;
 
     /// <summary>The physics layer, 0 to 31; names come from <see cref="World.Layers"/>.</summary>
     public int Layer
@@ -102,12 +104,30 @@ public sealed class SceneObject
         if (next)
         {
             RefreshComponents();
-            foreach (var child in Transform.Children.ToArray()) child.SceneObject.RecomputeActive();
+            RecomputeChildren();
         }
         else
         {
-            foreach (var child in Transform.Children.ToArray()) child.SceneObject.RecomputeActive();
+            RecomputeChildren();
             RefreshComponents();
+        }
+    }
+
+    // Over a copy, since hooks may move children; a rented one, since pools switch objects often.
+    private void RecomputeChildren()
+    {
+        var count = Transform.ChildCount;
+        if (count == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) children[i] = Transform.GetChild(i);
+        try
+        {
+            for (var i = 0; i < count; i++) children[i].SceneObject.RecomputeActive();
+        }
+        finally
+        {
+            Array.Clear(children, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
         }
     }
 

@@ -21,12 +21,24 @@ public sealed class Coin : Component, ITriggerListener
     public Transform? playerTransform;
 
     internal bool _collected;
+    private PickupShrink _shrink;
+
+    // A kept coin placed again starts untouched.
+    protected override void OnReuse()
+    {
+        _collected = false;
+        alreadyHitMagnet = false;
+        canTravelTowardsPlayer = false;
+        playerTransform = null;
+        _shrink = default;
+    }
 
     /// <summary>The template root that is moved and destroyed with the coin.</summary>
     private Transform Root => Transform.Parent ?? Transform;
 
     protected override void Update()
     {
+        _shrink.Step(Transform, World.Time.Time, _timeToScaleOnContact, _easeType);
         if (!canTravelTowardsPlayer || playerTransform is null || playerTransform.IsDestroyed) return;
         Root.Position = MathEx.MoveTowards(Root.Position, playerTransform.Position, hitMagnetSpeed * World.Time.DeltaTime);
     }
@@ -53,7 +65,7 @@ public sealed class Coin : Component, ITriggerListener
             if (coinParticleFX is not null)
             {
                 var at = other.Transform.Position + other.Transform.Forward * particleForwardOffset;
-                coinParticleFX.Instantiate(World, at, Quaternion.Identity);
+                ItemsSpawner.Place(World, coinParticleFX, at, Quaternion.Identity);
             }
             CoinHit();
         }
@@ -71,7 +83,7 @@ public sealed class Coin : Component, ITriggerListener
         GameplayEvents.RaiseHitCoin();
         // The place goes back to the spawner once nothing else lies on it (coins come in pairs).
         if (Root.Parent is { } place && !OtherItemsRemainOn(place)) GameplayEvents.RaiseOnAnyItemPickup(place);
-        Destroy(Root.SceneObject, destroyDelay);
+        World.Recycle(Root.SceneObject, destroyDelay);
     }
 
     private bool OtherItemsRemainOn(Transform place)
@@ -92,5 +104,5 @@ public sealed class Coin : Component, ITriggerListener
         if (GetComponent<Collider>() is { } trigger) trigger.Enabled = false;
     }
 
-    private void ShrinkAway() => Transform.TweenLocalScale(0f, _timeToScaleOnContact).SetEase(_easeType);
+    private void ShrinkAway() => _shrink.Begin(Transform, World.Time.Time);
 }

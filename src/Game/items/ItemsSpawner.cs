@@ -24,6 +24,9 @@ public sealed class ItemsSpawner : Component
     public float maxRayLength;
 
     private bool _isDuplicate;
+    // The pickups and their effects are kept and placed again, so a round's item waves allocate nothing.
+    private readonly Dictionary<Template, TemplatePool> _pools = new();
+    private SceneObject? _poolHolder;
     private bool _hasWarnedNoPlace;
     private bool _hasWarnedNoPowerUpKind;
     private bool _hasWarnedNoCoinTemplate;
@@ -34,6 +37,58 @@ public sealed class ItemsSpawner : Component
         if (_isDuplicate) return;
         InitializeItemSpawnPoints();
         InitializePowerUpsToSpwan();
+        // Beside the places, not among them: the places are this object's children.
+        _poolHolder = World.CreateObject("Item Pool");
+        _poolHolder.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        if (_isDuplicate) return;
+        PreparePools();
+    }
+
+    /// <summary>
+    /// As many of each pickup as a round can have out at once: the level caps the coin waves and
+    /// power-ups, and each item holds a place until it is taken. The effects of a pickup last a
+    /// second, so a few of those.
+    /// </summary>
+    private void PreparePools()
+    {
+        var places = _itemSpawnPoints.Count;
+        var level = LevelController.instance;
+        var coinWaves = level is null ? 0 : Math.Min(level._maxCoins, places + 1);
+        var powerUps = level is null ? 0 : Math.Min(level._maxPowerUps, places + 1);
+        if (_coinTemplate is not null && coinWaves > 0)
+        {
+            Prepare(_coinTemplate, coinWaves * (canSpawnMultipleCoins ? 2 : 1));
+            Prepare(GameTemplates.CoinParticleFX, 4);
+        }
+        if (_powerUpTemplates.Count == 0 || powerUps == 0) return;
+        foreach (var kind in _powerUpTemplates) Prepare(kind, powerUps);
+        Prepare(GameTemplates.PowerUpPickVFX, 2);
+    }
+
+    private void Prepare(Template template, int count)
+    {
+        if (_poolHolder is null) return;
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new TemplatePool(World, template, _poolHolder);
+        pool.Prepare(count);
+    }
+
+    /// <summary>
+    /// A pickup or pickup effect of <paramref name="template"/>: a kept one from the level's
+    /// spawner when it keeps that kind, else a new one. Either goes with <see cref="World.Recycle"/>.
+    /// </summary>
+    public static SceneObject Place(World world, Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (instance is { IsDestroyed: false } spawner && spawner.World == world)
+        {
+            if (!spawner._pools.TryGetValue(template, out var pool) && spawner._poolHolder is { IsDestroyed: false } holder)
+                spawner._pools[template] = pool = new TemplatePool(world, template, holder);
+            if (pool is not null) return pool.Get(position, rotation, parent);
+        }
+        return template.Instantiate(world, position, rotation, parent);
     }
 
     protected override void OnEnable()
@@ -48,7 +103,11 @@ public sealed class ItemsSpawner : Component
         GameplayEvents.OnAnyItemPickup -= AddItemSpawnPoint;
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy()
+    {
+        Singleton.Release(ref instance, this);
+        if (_poolHolder is { IsDestroyed: false } holder) Destroy(holder);
+    }
 
     private void InitializeItemSpawnPoints()
     {
@@ -79,9 +138,9 @@ public sealed class ItemsSpawner : Component
             return;
         }
         if (GetRandomItemSpawnPoint() is not { } place) return;
-        _coinTemplate.Instantiate(World, place.Position, place.Rotation, place);
+        Place(World, _coinTemplate, place.Position, place.Rotation, place);
         if (canSpawnMultipleCoins)
-            _coinTemplate.Instantiate(World, place.Position + place.Forward * multipleCoinSpawnDelta, place.Rotation, place);
+            Place(World, _coinTemplate, place.Position + place.Forward * multipleCoinSpawnDelta, place.Rotation, place);
     }
 
     /// <summary>One power-up of a random offered kind on a free place.</summary>
@@ -94,7 +153,7 @@ public sealed class ItemsSpawner : Component
         }
         var kind = _powerUpTemplates[World.Random.Range(0, _powerUpTemplates.Count)];
         if (GetRandomItemSpawnPoint() is not { } place) return;
-        kind.Instantiate(World, place.Position, place.Rotation, place);
+        Place(World, kind, place.Position, place.Rotation, place);
     }
 
     private Transform? GetRandomItemSpawnPoint()

@@ -23,6 +23,15 @@ public abstract class PowerUps : Component, ITriggerListener
     internal PlayerPowerUpManager? _playerPowerUpManager;
     internal float _currentTime;
     internal bool _isActivated;
+    private PickupShrink _shrink;
+
+    // A kept power-up placed again starts untouched; Start sets its time again.
+    protected override void OnReuse()
+    {
+        _isActivated = false;
+        _playerPowerUpManager = null;
+        _shrink = default;
+    }
 
     public abstract PowerUpKind kind { get; }
 
@@ -30,6 +39,7 @@ public abstract class PowerUps : Component, ITriggerListener
 
     protected override void Update()
     {
+        _shrink.Step(Transform, World.Time.Time, _timeToScaleOnContact, _easeType);
         if (!_isActivated) return;
         _currentTime -= World.Time.DeltaTime;
         if (_currentTime <= 0f) DeactivatePowerUp();
@@ -56,7 +66,7 @@ public abstract class PowerUps : Component, ITriggerListener
         if (powerUpPickVFX is not null)
         {
             var at = other.Transform.Position + other.Transform.Forward * vfxForwardOffset;
-            powerUpPickVFX.Instantiate(World, at, Quaternion.Identity);
+            ItemsSpawner.Place(World, powerUpPickVFX, at, Quaternion.Identity);
         }
         ActivatePowerUp();
     }
@@ -65,7 +75,7 @@ public abstract class PowerUps : Component, ITriggerListener
     {
         _isActivated = true;
         if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-        Transform.TweenLocalScale(0f, _timeToScaleOnContact).SetEase(_easeType);
+        _shrink.Begin(Transform, World.Time.Time);
         // The place goes back to the spawner; the power-up itself stays as its effect's timer.
         if (Transform.Parent?.Parent is { } place) GameplayEvents.RaiseOnAnyItemPickup(place);
         HapticEvents.RaiseRunHaptic(CustomHapticType.OnCollectibleHit);
@@ -75,7 +85,7 @@ public abstract class PowerUps : Component, ITriggerListener
     public virtual void DeactivatePowerUp()
     {
         _isActivated = false;
-        Destroy((Transform.Parent ?? Transform).SceneObject, destroyDelay);
+        World.Recycle((Transform.Parent ?? Transform).SceneObject, destroyDelay);
     }
 }
 
@@ -161,5 +171,31 @@ public sealed class CoinMagnet : PowerUps
     {
         base.DeactivatePowerUp();
         _playerPowerUpManager?.DeactivateCoinMagnet();
+    }
+}
+
+/// <summary>
+/// The shrink of a taken pickup to nothing, stepped by the pickup's own update from the time it
+/// was taken (a tween per pickup was an object per pickup).
+/// </summary>
+internal struct PickupShrink
+{
+    private Vector3 _from;
+    private float _startTime;
+    private bool _running;
+
+    public void Begin(Transform transform, float now)
+    {
+        _from = transform.LocalScale;
+        _startTime = now;
+        _running = true;
+    }
+
+    public void Step(Transform transform, float now, float seconds, Ease ease)
+    {
+        if (!_running) return;
+        var t = seconds > 0f ? Math.Clamp((now - _startTime) / seconds, 0f, 1f) : 1f;
+        transform.LocalScale = _from * (1f - Easing.Evaluate(ease, t));
+        if (t >= 1f) _running = false;
     }
 }

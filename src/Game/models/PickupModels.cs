@@ -311,6 +311,9 @@ public sealed class PickupSpinner : Component
         _phase = World.Random.Value;
     }
 
+    // Placed again from a pool: a new phase, drawn where a new pickup's Awake draws it.
+    protected override void OnReuse() => _phase = World.Random.Value;
+
     protected override void Update()
     {
         var t = World.Time.Time;
@@ -327,5 +330,5 @@ public sealed class TimedDestroy : Component
 {
     public float lifetime = 1f;
 
-    protected override void Start() => Destroy(SceneObject, lifetime);
+    protected override void Start() => World.Recycle(SceneObject, lifetime);
 }

@@ -35,7 +35,7 @@ public static class PlayerParts
         });
         var inputs = character.AddComponent<PlayerInputs>();
         jumpButton.onPress = () => inputs.JumpInput(true);
-        var locomotion = character.AddComponent<ThirdPersonController>(t =>
+        character.AddComponent<ThirdPersonController>(t =>
         {
             t.CameraTarget = cameraTarget;
             t.GroundLayers = GameLayers.GroundMask;
@@ -85,7 +85,6 @@ public static class PlayerParts
             m.magnetVFX = magnetVfx;
         });
         character.AddComponent<PlayerInvisibility>(v => v.renderers = renderers);
-        _ = locomotion;
     }
 
     public sealed record PlayerCameras(VirtualCamera Show, VirtualCamera ThirdPerson, VirtualCamera FirstPerson, VirtualCamera LevelEnd);

@@ -63,6 +63,9 @@ public class AIController : Component
         }
         _baseSpeedAccelerationRatio = _navigationAgent.Speed / _navigationAgent.Acceleration;
         _AIMinDifficultySpeed = _navigationAgent.Speed;
+        // Made with the bot, not on its first jump in the middle of a round.
+        _jump = new JumpDriver(this);
+        _jump.Prepare();
     }
 
     protected override void OnEnable()
@@ -195,6 +198,21 @@ public class AIController : Component
 
         public object? Current => null;
 
+        /// <summary>Makes the path tween ahead of the first jump; it waits, killed, to be restarted.</summary>
+        public void Prepare()
+        {
+            if (_tween is not null) return;
+            Span<Vector3> points = stackalloc Vector3[BezierCurveUtils.pathWaypointCount];
+            _tween = MakeTween(points);
+            _tween.Kill();
+        }
+
+        private PathTween MakeTween(ReadOnlySpan<Vector3> waypoints) =>
+            bot.Transform.TweenPath(waypoints, jumpSpeed)
+                .SetSpeedBased()
+                .SetEase(Ease.Linear)
+                .OnUpdate(bot._copyPositionToAgent ??= bot.CopyPositionToAgent);
+
         public void Begin(OffMeshLinkData link)
         {
             _link = link;
@@ -242,10 +260,7 @@ public class AIController : Component
             if (_tween is { IsActive: false })
                 _tween.Restart(waypoints);
             else
-                _tween = bot.Transform.TweenPath(waypoints, jumpSpeed)
-                    .SetSpeedBased()
-                    .SetEase(Ease.Linear)
-                    .OnUpdate(bot._copyPositionToAgent ??= bot.CopyPositionToAgent);
+                _tween = MakeTween(waypoints);
             _tween.ForceInit();
             _duration = _tween.PathLength / jumpSpeed;
         }

@@ -95,7 +95,7 @@ public sealed class AutoplayDriver : Component
         else if (_replanIn <= 0f || !_hasGoal)
         {
             _replanIn = replanInterval;
-            Plan(dt);
+            Plan();
         }
         Steer(dt);
     }
@@ -164,7 +164,7 @@ public sealed class AutoplayDriver : Component
 
     private Vector3 Position => _mobile!.Transform.Position;
 
-    private void Plan(float dt)
+    private void Plan()
     {
         var level = _level!;
         var me = Position;
