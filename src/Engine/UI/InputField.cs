@@ -60,7 +60,8 @@ public sealed class InputField : Selectable
     private void SetText(string? value, bool notify)
     {
         var v = Filter(value ?? "");
-        if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+        if (CharacterLimit > 0 && v.Length > CharacterLimit)
+            v = v[..(char.IsHighSurrogate(v[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit)];
         if (v == _text) return;
         _text = v;
         _caret = Math.Clamp(_caret, 0, _text.Length);
@@ -161,10 +162,21 @@ public sealed class InputField : Selectable
         {
             _edit.Clear().Append(_text);
             var caret = _caret;
-            foreach (var c in typed)
+            for (var i = 0; i < typed.Length; i++)
             {
-                if (CharacterLimit > 0 && _edit.Length >= CharacterLimit) break;
-                if (!Accepts(c, caret)) continue;
+                var c = typed[i];
+                // An emoji is two chars: both fit under the limit or neither goes in.
+                var pair = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]);
+                if (CharacterLimit > 0 && _edit.Length + (pair ? 2 : 1) > CharacterLimit) break;
+                if (pair)
+                {
+                    if (!Accepts(c, caret)) { i++; continue; }
+                    _edit.Insert(caret, typed[i + 1]).Insert(caret, c);
+                    caret += 2;
+                    i++;
+                    continue;
+                }
+                if (char.IsSurrogate(c) || !Accepts(c, caret)) continue;
                 _edit.Insert(caret, c);
                 caret++;
             }
@@ -178,13 +190,14 @@ public sealed class InputField : Selectable
 
         for (var n = Repeats(input, Key.Backspace, dt); n > 0 && _caret > 0; n--)
         {
-            _caret--;
-            SetText(_text.Remove(_caret, 1), notify: true);
+            var width = StepBack(_caret);
+            _caret -= width;
+            SetText(_text.Remove(_caret, width), notify: true);
         }
         for (var n = Repeats(input, Key.Delete, dt); n > 0 && _caret < _text.Length; n--)
-            SetText(_text.Remove(_caret, 1), notify: true);
-        _caret = Math.Max(0, _caret - Repeats(input, Key.Left, dt));
-        _caret = Math.Min(_text.Length, _caret + Repeats(input, Key.Right, dt));
+            SetText(_text.Remove(_caret, StepForward(_caret)), notify: true);
+        for (var n = Repeats(input, Key.Left, dt); n > 0 && _caret > 0; n--) _caret -= StepBack(_caret);
+        for (var n = Repeats(input, Key.Right, dt); n > 0 && _caret < _text.Length; n--) _caret += StepForward(_caret);
         if (input.WasPressed(Key.Home)) { _caret = 0; _blink = 0f; }
         if (input.WasPressed(Key.End)) { _caret = _text.Length; _blink = 0f; }
 
@@ -203,6 +216,13 @@ public sealed class InputField : Selectable
         _blink += dt;
         UpdateCaret();
     }
+
+    // Editing moves over a surrogate pair as one character, so an emoji is never cut in half.
+    private int StepBack(int at) =>
+        at >= 2 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? 2 : 1;
+
+    private int StepForward(int at) =>
+        at + 1 < _text.Length && char.IsHighSurrogate(_text[at]) && char.IsLowSurrogate(_text[at + 1]) ? 2 : 1;
 
     /// <summary>How many times a held editing key acts this frame: once on the press, then repeating.</summary>
     private int Repeats(InputSystem input, Key key, float dt)

@@ -73,6 +73,36 @@ public class WidgetTests
         Assert.Equal(1, ends);
     }
 
+    [Fact]
+    public void InputFieldKeepsEmojiWholeUnderTheLimitAndWhenEditing()
+    {
+        var f = new UiFixture();
+        var field = UiFactory.InputField(f.Root, "Name", "", new Vector2(500, 90), characterLimit: 4);
+        f.Step();
+        f.Click(UiFixture.Center(field));
+        f.Input.Type("a\U0001F600\U0001F525"); // the second emoji would need chars 4 and 5
+        f.Step();
+        Assert.Equal("a\U0001F600", field.Text);
+
+        f.Input.TapKey(Key.Left);
+        f.Step(2);
+        Assert.Equal(1, field.CaretPosition);
+        f.Input.TapKey(Key.Delete);
+        f.Step(2);
+        Assert.Equal("a", field.Text);
+
+        f.Input.Type("\U0001F600b");
+        f.Step();
+        f.Input.TapKey(Key.Left);
+        f.Step(2);
+        f.Input.TapKey(Key.Backspace);
+        f.Step(2);
+        Assert.Equal("ab", field.Text);
+
+        field.Text = "xyz\U0001F600";
+        Assert.Equal("xyz", field.Text);
+    }
+
     [Theory]
     [InlineData(ContentType.Standard, "a1-b 2", "a1-b 2")]
     [InlineData(ContentType.IntegerNumber, "-12a-3", "-123")]

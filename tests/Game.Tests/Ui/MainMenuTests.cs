@@ -290,6 +290,10 @@ public sealed class MainMenuTests
             for (var j = i + 1; j < visible.Length; j++)
                 Assert.False(Overlap(visible[i], visible[j]), $"{groups[i].Name} overlaps {groups[j].Name} at {width}x{height}");
         AssertTextFits(game, menu.root);
+        // Whatever rides on the left column (the challenge cards) stays clear of play.
+        foreach (var child in menu.leftSidePanel.GetComponentsInChildren<RectTransform>())
+            if (child.IsActiveAndEnabled && child.Transform.Parent == menu.leftSidePanel.Transform)
+                Assert.False(Overlap(child.ScreenRect, menu.play.RectTransform.ScreenRect), $"{child.Name} overlaps play at {width}x{height}");
 
         foreach (var (open, modal) in new (Button, ModalBuilt)[]
                  { (menu.settings, game.Ui.settings.modal), (menu.lobby, game.Ui.lobby.modal), (menu.info, game.Ui.info.modal) })

@@ -63,15 +63,17 @@ public static class MainMenuBuilder
         coinText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(240f, 90f), new Vector2(1f, 0.5f));
 
         // Left column: shop, lobby, info.
-        var left = UiFactory.Node(root, "Left Side Panel").Place(new Vector2(0f, 0.5f), new Vector2(margin, 0f), new Vector2(240f, 480f));
-        var shop = UiKit.Tile(left.SceneObject, "Shop", "SHOP", IconKind.Crown, new Vector2(220f, 148f), ButtonStyle.Primary).WithFeedback();
-        shop.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(220f, 148f));
+        // A little above the middle, so what hangs below the column (the challenge cards) clears play on 4:3 screens.
+        var left = UiFactory.Node(root, "Left Side Panel").Place(new Vector2(0f, 0.5f), new Vector2(margin, 50f), new Vector2(240f, 440f));
+        var tile = new Vector2(220f, 136f);
+        var shop = UiKit.Tile(left.SceneObject, "Shop", "SHOP", IconKind.Crown, tile, ButtonStyle.Primary).WithFeedback();
+        shop.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, tile);
         var shopDot = UiKit.Dot(shop.SceneObject, "Shop Dot");
         shopDot.SetActive(false);
-        var lobby = UiKit.Tile(left.SceneObject, "Lobby", "MODE", IconKind.Trophy, new Vector2(220f, 148f)).WithFeedback();
-        lobby.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(220f, 148f));
-        var info = UiKit.Tile(left.SceneObject, "Info", "HOW TO", IconKind.Info, new Vector2(220f, 148f)).WithFeedback();
-        info.RectTransform.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(220f, 148f));
+        var lobby = UiKit.Tile(left.SceneObject, "Lobby", "MODE", IconKind.Trophy, tile).WithFeedback();
+        lobby.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, tile);
+        var info = UiKit.Tile(left.SceneObject, "Info", "HOW TO", IconKind.Info, tile).WithFeedback();
+        info.RectTransform.Place(new Vector2(0f, 0f), Vector2.Zero, tile);
 
         // Right column: the daily reward, the gorilla-ad offer with its timer, the lava start.
         var right = UiFactory.Node(root, "Right Side Panel").Place(new Vector2(1f, 0.5f), new Vector2(-margin, 0f), new Vector2(280f, 560f));
@@ -98,7 +100,7 @@ public static class MainMenuBuilder
         lava.RectTransform.Place(new Vector2(1f, 0f), Vector2.Zero, new Vector2(260f, 150f));
 
         // Bottom: play.
-        var bottom = UiFactory.Node(root, "Bottom Panel").Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(560f, 170f));
+        var bottom = UiFactory.Node(root, "Bottom Panel").Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 170f));
         var play = UiFactory.Button(bottom.SceneObject, "Play", "PLAY", new Vector2(520f, 150f), ButtonStyle.Primary, IconKind.Play)
             .WithFeedback(breathe: true);
         play.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 150f));
