@@ -86,6 +86,8 @@ public static partial class Benchmarks
 
     private static void RunWindow(string name, Action<World, DesktopHost> build, bool alternate = false)
     {
+        // WINDOW_BENCH_VIEWS=menu,shop runs only those views, for A/B runs of one view.
+        if (Environment.GetEnvironmentVariable("WINDOW_BENCH_VIEWS") is { } only && !only.Split(',').Contains(name)) return;
         using var world = new World(1);
         // Alternating runs warm up (loading, menus sliding in, the JIT's second tier) before the
         // last 600 frames of each kind are kept.
