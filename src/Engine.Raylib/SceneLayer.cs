@@ -100,11 +100,14 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
             EndTextureMode();
         }
 
-        var output = world.Cameras.Output;
-        DrawSky(output, width, height, lighting);
-        DrawWorld(world, output, width, height, -1, lighting, time);
-        // The scene is shaded while the UI is submitted.
-        GlFlush.Now();
+        if (!rendering.MainViewCovered)
+        {
+            var output = world.Cameras.Output;
+            DrawSky(output, width, height, lighting);
+            DrawWorld(world, output, width, height, -1, lighting, time);
+            // The scene is shaded while the UI is submitted.
+            GlFlush.Now();
+        }
 
         if (_frame % 120 == 0) Evict();
     }

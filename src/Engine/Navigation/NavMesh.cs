@@ -186,6 +186,11 @@ public sealed class NavMesh
         _visited = new int[n];
         _closed = new int[n];
         _heap = new (float, int)[edgeCount + n + 1];
+        if (_portalLeft.Length < n + 2)
+        {
+            _portalLeft = new Vector3[n + 2];
+            _portalRight = new Vector3[n + 2];
+        }
     }
 
     private static Edge MakePortal(int to, Vector3 left, Vector3 right) =>

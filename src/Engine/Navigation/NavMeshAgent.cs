@@ -567,6 +567,8 @@ public sealed class NavMeshAgent : Component
     private void FullPlan(NavMesh mesh)
     {
         if (_poly < 0 || _goalPoly < 0) return;
+        // Sized for the longest corridor the mesh has at once, not grown plan by plan mid-round.
+        _path.Reserve(mesh.PolygonCount);
         mesh.FindCorridor(_poly, _position, _goalPoly, _destination, _path);
         _hasPath = true;
         _cursor = 0;

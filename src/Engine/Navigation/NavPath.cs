@@ -49,6 +49,16 @@ public sealed class NavPath
         Array.Resize(ref Via, size);
     }
 
+    /// <summary>Room for a corridor through every polygon of a mesh and its corners.</summary>
+    internal void Reserve(int polygons)
+    {
+        EnsurePolyCapacity(polygons + 1);
+        var corners = 2 * polygons + 4;
+        if (_corners.Length >= corners) return;
+        Array.Resize(ref _corners, corners);
+        Array.Resize(ref _cornerLinkStep, corners);
+    }
+
     internal void ClearCorners()
     {
         _cornerCount = 0;

@@ -111,6 +111,12 @@ public sealed class RenderSystem : IWorldSystem
         return thresholds.Length;
     }
 
+    /// <summary>
+    /// Set while an opaque screen covers the whole window (the shop): the camera rig's view is
+    /// not drawn at all, the render views still are.
+    /// </summary>
+    public bool MainViewCovered { get; set; }
+
     /// <summary>Lighting when the active scene has none of its own.</summary>
     public LightingSettings DefaultLighting { get; set; } = new();
 

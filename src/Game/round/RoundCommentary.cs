@@ -11,6 +11,9 @@ namespace EmberChase.Game;
 public sealed class RoundCommentary : Component
 {
     private readonly StringBuilder _line = new();
+    // The timer's texts are kept strings, so their log lines can be kept too: made when the
+    // round starts, not one each second of it.
+    private static readonly Dictionary<string, string> TickLines = new();
 
     protected override void OnEnable()
     {
@@ -20,6 +23,7 @@ public sealed class RoundCommentary : Component
         GameplayEvents.LastTenSeconds += OnLastTenSeconds;
         UINotificationTo.UpdateLeaderboard += OnFinalLeaderboard;
         GameEvents.LevelFinished += OnLevelFinished;
+        GameEvents.LevelStarted += WarmTickLines;
     }
 
     protected override void OnDisable()
@@ -30,6 +34,19 @@ public sealed class RoundCommentary : Component
         GameplayEvents.LastTenSeconds -= OnLastTenSeconds;
         UINotificationTo.UpdateLeaderboard -= OnFinalLeaderboard;
         GameEvents.LevelFinished -= OnLevelFinished;
+        GameEvents.LevelStarted -= WarmTickLines;
+    }
+
+    private static void WarmTickLines()
+    {
+        var seconds = LevelController.instance is { } level ? Math.Min(level._levelTotalTime, 3600f) : 0f;
+        for (var t = 0; t <= seconds + 1f; t++) TickLine(StringManager.CovertTimeToString(t));
+    }
+
+    private static string TickLine(string timeData)
+    {
+        if (!TickLines.TryGetValue(timeData, out var line)) TickLines[timeData] = line = "Round: time " + timeData;
+        return line;
     }
 
     private void OnBotSpawned(int currentBotNo, int totalBots)
@@ -40,7 +57,7 @@ public sealed class RoundCommentary : Component
     private void OnEntityTagged(TagBehaviour tagger, TagBehaviour tagged) =>
         Log.Info($"Round: {NameOf(tagger)} tagged {NameOf(tagged)}");
 
-    private void OnTick(string timeData) => Log.Info("Round: time " + timeData);
+    private void OnTick(string timeData) => Log.Info(TickLine(timeData));
 
     private void OnLastTenSeconds() => Log.Info("Round: the last ten seconds");
 

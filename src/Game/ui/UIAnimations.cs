@@ -115,12 +115,15 @@ public sealed partial class UIAnimations : Component
         Enable3DCanvas();
         shopPanel?.SetActive(true);
         if (shopView is not null) shopView.Enabled = true;
+        // The shop's backdrop is opaque: drawing the level behind it would be wasted.
+        World.Rendering.MainViewCovered = shopPanel is not null;
     }
 
     public void Hide3DPanel()
     {
         if (shopPanel is { ActiveSelf: true }) shopPanel.SetActive(false);
         if (shopView is not null) shopView.Enabled = false;
+        World.Rendering.MainViewCovered = false;
         Enable2DCanvas();
     }
 

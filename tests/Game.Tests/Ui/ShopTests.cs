@@ -90,6 +90,8 @@ public sealed class ShopTests
         using var game = OpenShop(coins: 0);
         var shop = game.Ui.shop;
         Assert.True(game.Shows(shop.panel) && shop.view.Enabled);
+        // The opaque shop hides the level: only the shop's own view is drawn.
+        Assert.True(game.World.Rendering.MainViewCovered);
         Assert.False(game.Shows(game.Ui.canvas2D.SceneObject));
         Assert.DoesNotContain(shop.models, game.Shows);
         Assert.False(BuyShown(game));
@@ -98,7 +100,7 @@ public sealed class ShopTests
         game.Click(shop.itemButtons[1]);
         game.Tap(Key.Escape);
         game.Seconds(0.5f);
-        Assert.False(game.Shows(shop.panel) || shop.view.Enabled);
+        Assert.False(game.Shows(shop.panel) || shop.view.Enabled || game.World.Rendering.MainViewCovered);
         Assert.True(game.Shows(game.Ui.canvas2D.SceneObject));
         Assert.DoesNotContain(shop.models, m => m.ActiveSelf);
         Assert.False(shop.buy.SceneObject.ActiveSelf);
