@@ -92,7 +92,8 @@ internal sealed class SpatialGrid
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list))
                     {
-                        list = _pool.Count > 0 ? _pool.Pop() : new List<Collider>(4);
+                        // Room for a crowd: a list that grows mid-round is an allocation in the frame.
+                        list = _pool.Count > 0 ? _pool.Pop() : new List<Collider>(16);
                         _cells.Add(key, list);
                     }
                     list.Add(c);
