@@ -116,6 +116,8 @@ public sealed class ItemsSpawner : Component
             var place = Transform.GetChild(i);
             if (TryFindGround(place.Position, out var ground)) place.Position = ground + Vector3.UnitY * groundAllowance;
             else Log.Warning(place.Name + " is not placed properly");
+            // A pair of coins, or a power-up and the timer a taken one leaves, with room to spare.
+            place.ReserveChildren(4);
             _itemSpawnPoints.Add(place);
         }
     }

@@ -86,6 +86,25 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void ABotsNameFadesAwayWhenTheCameraComesClose()
+    {
+        var player = GameTemplates.Player.Instantiate(_world, Vector3.Zero, Quaternion.Identity);
+        Helper.cameraToLookAt = player.Transform.Find(GameTemplates.CharacterName + "/" + GameTemplates.NameTagLookAtName)!;
+        var bot = Bot(new Vector3(0f, 0f, 10f));
+        var camera = _world.CreateObject("View").AddComponent<VirtualCamera>(c => c.Priority = 100);
+        var text = bot.GetComponent<AIVisuals>()!.enemyNameText!;
+        var marker = text.Transform.GetChild(0).SceneObject.GetComponent<WorldText>()!;
+
+        foreach (var (gap, low, high) in new[] { (6f, 1f, 1f), (0.5f, 0f, 0f), (AIVisuals.nameFadeNear + 0.9f, 0.2f, 0.8f) })
+        {
+            camera.Transform.Position = text.Transform.Position - new Vector3(0f, 0f, gap);
+            _host.Step(2);
+            Assert.InRange(text.Alpha, low, high);
+            Assert.Equal(text.Alpha, marker.Alpha);
+        }
+    }
+
+    [Fact]
     public void ThePlayersFirstChildIsTheCharacterWithItsSensorMagnetAndTag()
     {
         var root = GameTemplates.Player.Instantiate(_world, Vector3.Zero, Quaternion.Identity);

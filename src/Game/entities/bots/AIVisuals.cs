@@ -1,3 +1,4 @@
+using System.Numerics;
 using EmberChase.Engine;
 
 namespace EmberChase.Game;
@@ -34,5 +35,21 @@ public class AIVisuals : Component
         var holder = text.Transform.Parent ?? text.Transform;
         holder.LookAt(view);
         holder.Rotation = MathEx.LookRotation(view.Forward);
+        FadeNearCamera(text);
+    }
+
+    /// <summary>Closer than this to the camera, a bot's name is gone; it is whole again at <see cref="nameFadeFar"/>.</summary>
+    public const float nameFadeNear = 1.2f;
+    public const float nameFadeFar = 3f;
+
+    // A bot passing between the camera and the player would otherwise wear a name that fills the screen.
+    private void FadeNearCamera(WorldText text)
+    {
+        if (!World.Cameras.HasOutput) return;
+        var distance = Vector3.Distance(World.Cameras.Output.Position, text.Transform.Position);
+        var alpha = MathEx.Clamp01((distance - nameFadeNear) / (nameFadeFar - nameFadeNear));
+        if (alpha == text.Alpha) return;
+        text.Alpha = alpha;
+        if (text.Transform.ChildCount > 0 && text.Transform.GetChild(0).SceneObject.GetComponent<WorldText>() is { } marker) marker.Alpha = alpha;
     }
 }
