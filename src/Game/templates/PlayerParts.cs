@@ -1,6 +1,5 @@
 using System.Numerics;
 using EmberChase.Engine;
-using ParticleRange = EmberChase.Engine.FloatRange;
 
 namespace EmberChase.Game;
 
@@ -182,13 +181,13 @@ public static class PlayerParts
         e.Bursts = [new ParticleBurst(0f, 60), new ParticleBurst(0.3f, 40)];
         e.Shape = ParticleShape.Square;
         e.Blend = ParticleBlend.Alpha;
-        e.StartSpeed = new ParticleRange(4f, 8f);
+        e.StartSpeed = new FloatRange(4f, 8f);
         e.Spread = 28f;
         e.GravityModifier = 0.5f;
         e.Drag = 1.2f;
-        e.StartLifetime = new ParticleRange(1.6f, 2.6f);
-        e.StartSize = new ParticleRange(0.08f, 0.16f);
-        e.AngularVelocity = new ParticleRange(-360f, 360f);
+        e.StartLifetime = new FloatRange(1.6f, 2.6f);
+        e.StartSize = new FloatRange(0.08f, 0.16f);
+        e.AngularVelocity = new FloatRange(-360f, 360f);
         e.StartColors = [new Color(1f, 0.84f, 0.2f), new Color(0.95f, 0.3f, 0.3f), new Color(0.3f, 0.75f, 1f), new Color(0.45f, 0.9f, 0.4f), new Color(0.85f, 0.5f, 1f)];
         e.MaxParticles = 120;
     }
@@ -201,10 +200,10 @@ public static class PlayerParts
         e.Shape = ParticleShape.Spark;
         e.Blend = ParticleBlend.Additive;
         e.ShapeRadius = 0.3f;
-        e.StartSpeed = new ParticleRange(0.2f, 0.6f);
+        e.StartSpeed = new FloatRange(0.2f, 0.6f);
         e.Spread = 180f;
-        e.StartLifetime = new ParticleRange(0.3f, 0.6f);
-        e.StartSize = new ParticleRange(0.12f, 0.22f);
+        e.StartLifetime = new FloatRange(0.3f, 0.6f);
+        e.StartSize = new FloatRange(0.12f, 0.22f);
         e.StartColor = color;
         e.MaxParticles = 40;
     }
@@ -217,10 +216,10 @@ public static class PlayerParts
         e.Shape = ParticleShape.Spark;
         e.Blend = ParticleBlend.Additive;
         e.ShapeRadius = 1.4f;
-        e.StartSpeed = new ParticleRange(0.1f, 0.3f);
+        e.StartSpeed = new FloatRange(0.1f, 0.3f);
         e.Spread = 180f;
-        e.StartLifetime = new ParticleRange(0.6f, 1.0f);
-        e.StartSize = new ParticleRange(0.12f, 0.2f);
+        e.StartLifetime = new FloatRange(0.6f, 1.0f);
+        e.StartSize = new FloatRange(0.12f, 0.2f);
         e.StartColor = color;
         e.WorldSpace = false;
         e.MaxParticles = 24;
