@@ -367,10 +367,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    if (!_grid.TryGetCell(x, y, z, out var list)) continue;
-                    for (var i = 0; i < list.Count; i++)
+                    foreach (var c in _grid.Cell(x, y, z))
                     {
-                        var c = list[i];
                         if (c.QueryStamp == stamp) continue;
                         c.QueryStamp = stamp;
                         if (Wanted(c, layerMask, triggersOnly) && Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);
