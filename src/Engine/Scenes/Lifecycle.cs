@@ -16,6 +16,19 @@ internal sealed class Lifecycle
 
     public void BeginBatch() => _batchDepth++;
 
+    /// <summary>
+    /// Room for <paramref name="room"/> more components awake. The update lists keep a hole for
+    /// each one that leaves until the frame ends, so they get room for the coming and the going.
+    /// </summary>
+    public void Reserve(in WorldRoom room)
+    {
+        Updates.Reserve(2 * room.Updates);
+        FixedUpdates.Reserve(2 * room.FixedUpdates);
+        LateUpdates.Reserve(2 * room.LateUpdates);
+        _pending.EnsureCapacity(_pending.Count + room.Components);
+        _startQueue.EnsureCapacity(_startQueue.Count + room.Components);
+    }
+
     public void EndBatch()
     {
         if (--_batchDepth > 0) return;
@@ -146,6 +159,11 @@ internal sealed class SlotList
     public int Count { get; private set; }
     public int LiveCount => Count - _holes;
     public Component? this[int index] => _items[index];
+
+    public void Reserve(int more)
+    {
+        if (Count + more > _items.Length) Array.Resize(ref _items, Math.Max(Count + more, _items.Length * 2));
+    }
 
     public int Add(Component c)
     {
