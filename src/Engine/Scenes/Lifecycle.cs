@@ -49,13 +49,13 @@ internal sealed class Lifecycle
         {
             if (!obj.ActiveInHierarchy || c.IsDestroyed) return;
             c.awoken = true;
-            Guard(c, static x => x.Awake(), "Awake");
+            Guard(c, RunAwake, "Awake");
         }
         else if (c.reusing)
         {
             if (!obj.ActiveInHierarchy || c.IsDestroyed) return;
             c.reusing = false;
-            Guard(c, static x => x.OnReuse(), "OnReuse");
+            Guard(c, RunOnReuse, "OnReuse");
         }
         var want = c.WantsLive;
         if (want == c.live) return;
@@ -71,14 +71,14 @@ internal sealed class Lifecycle
                 c.startQueued = true;
                 _startQueue.Add(c);
             }
-            Guard(c, static x => x.OnEnable(), "OnEnable");
+            Guard(c, RunOnEnable, "OnEnable");
         }
         else
         {
             Updates.Remove(ref c.updateSlot);
             FixedUpdates.Remove(ref c.fixedSlot);
             LateUpdates.Remove(ref c.lateSlot);
-            Guard(c, static x => x.OnDisable(), "OnDisable");
+            Guard(c, RunOnDisable, "OnDisable");
             if (!obj.ActiveInHierarchy || c.IsDestroyed) _world.Scheduler.StopAll(c);
         }
     }
@@ -91,7 +91,7 @@ internal sealed class Lifecycle
             c.startQueued = false;
             if (c.started || !c.live) continue;
             c.started = true;
-            Guard(c, static x => x.Start(), "Start");
+            Guard(c, RunStart, "Start");
         }
         _startQueue.Clear();
     }
@@ -101,7 +101,7 @@ internal sealed class Lifecycle
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         Refresh(c);
-        if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.awoken) Guard(c, RunOnDestroy, "OnDestroy");
         _world.Scheduler.StopAll(c);
         _world.Scheduler.CancelInvoke(c, null);
     }
@@ -136,6 +136,14 @@ internal sealed class Lifecycle
         FixedUpdates.Compact(static (c, slot) => c.fixedSlot = slot);
         LateUpdates.Compact(static (c, slot) => c.lateSlot = slot);
     }
+
+    // Made with the type, not at a hook's first call: a first reuse mid-round allocates nothing.
+    private static readonly Action<Component> RunAwake = static x => x.Awake();
+    private static readonly Action<Component> RunOnReuse = static x => x.OnReuse();
+    private static readonly Action<Component> RunOnEnable = static x => x.OnEnable();
+    private static readonly Action<Component> RunOnDisable = static x => x.OnDisable();
+    private static readonly Action<Component> RunStart = static x => x.Start();
+    private static readonly Action<Component> RunOnDestroy = static x => x.OnDestroy();
 
     private void Guard(Component c, Action<Component> hook, string name)
     {

@@ -37,7 +37,8 @@ public sealed class TemplatePool
 
     private bool HolderAlive => !_holder.IsDestroyed;
 
-    internal bool IsAlive => HolderAlive;
+    /// <summary>False once the holder is gone: the pool then makes and destroys like the template alone.</summary>
+    public bool IsAlive => HolderAlive;
 
     /// <summary>What all the objects made so far take in the world's lists when awake at once.</summary>
     public WorldRoom Room
@@ -141,6 +142,7 @@ public sealed class TemplatePool
                     case BlobShadow: room.Shadows++; break;
                     case ParticleEmitter: room.Emitters++; break;
                     case WorldText: room.Texts++; break;
+                    case AudioSource: room.AudioSources++; break;
                 }
             }
             return room;

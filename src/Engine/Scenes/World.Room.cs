@@ -3,7 +3,7 @@ namespace EmberChase.Engine;
 /// <summary>What a set of objects takes in the world's lists while they are awake.</summary>
 public struct WorldRoom
 {
-    public int Objects, Components, Updates, FixedUpdates, LateUpdates, Colliders, Renderers, Shadows, Emitters, Texts;
+    public int Objects, Components, Updates, FixedUpdates, LateUpdates, Colliders, Renderers, Shadows, Emitters, Texts, AudioSources;
 
     public void Add(in WorldRoom other, int times = 1)
     {
@@ -17,6 +17,7 @@ public struct WorldRoom
         Shadows += other.Shadows * times;
         Emitters += other.Emitters * times;
         Texts += other.Texts * times;
+        AudioSources += other.AudioSources * times;
     }
 }
 
@@ -48,6 +49,7 @@ public sealed partial class World
         Lifecycle.Reserve(room);
         Physics.Reserve(room.Colliders);
         Rendering.Reserve(room);
+        if (room.AudioSources > 0) Audio.Reserve(room.AudioSources);
         _destroyQueue.EnsureCapacity(_destroyQueue.Count + room.Objects);
         _timedDestroys.EnsureCapacity(_timedDestroys.Count + room.Objects);
         _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + room.Components);
