@@ -49,6 +49,8 @@ public static partial class Benchmarks
         // The shop shows the chosen character turning on its stage.
         store.SetInt(PlayerParameters.itemBoughtTag + 1, 1);
         store.SetInt(PlayerParameters.currentSelectedItemTag, 0);
+        // A returning player's menu: the welcome notice opens only on the very first start.
+        store.SetInt(new NoticeMenu().noticeIdentifier, 1);
         GameBootstrap.Start(world, store, new GameSettings { botNamesUrl = "" }, new GameOptions());
         world.CreateObject("Menu Bench").AddComponent<MenuOpener>(m => m.openShop = openShop);
     }
@@ -90,11 +92,13 @@ public static partial class Benchmarks
         if (Environment.GetEnvironmentVariable("WINDOW_BENCH_VIEWS") is { } only && !only.Split(',').Contains(name)) return;
         using var world = new World(1);
         // Alternating runs warm up (loading, menus sliding in, the JIT's second tier) before the
-        // last 600 frames of each kind are kept.
+        // last 600 frames of each kind are kept; the run ends on a drawn block, so a kept screenshot shows the view.
         var options = new WindowOptions
         {
-            Frames = alternate ? 2700 : 660, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f,
+            Frames = alternate ? 2730 : 660, TargetFps = 0, VSync = false, FixedDelta = 1f / 60f,
             AlternateEmptyEvery = alternate ? 30 : 0,
+            // WINDOW_BENCH_SHOTS=DIR keeps each view's last frame, to compare looks before and after a change.
+            ScreenshotPath = Environment.GetEnvironmentVariable("WINDOW_BENCH_SHOTS") is { Length: > 0 } dir ? Path.Combine(dir, name + ".png") : null,
         };
         var host = new DesktopHost(world, options);
         build(world, host);

@@ -29,11 +29,23 @@ public sealed unsafe partial class SceneLayer
         public long LastUsed;
     }
 
+    // Two textures per view: the UI shows the one finished last frame while this frame's is drawn.
+    // Sampling a texture still being rendered makes a software rasteriser finish all queued work first.
     private sealed class ViewTarget
     {
         public RenderView? View;
         public RenderTexture2D Target;
-        public long LastUsed;
+        public RenderTexture2D Shown;
+        public bool HasShown;
+        public long LastUsed = -10;
+
+        public void Unload()
+        {
+            UnloadRenderTexture(Target);
+            UnloadRenderTexture(Shown);
+        }
+
+        public Texture2D ShownTexture => HasShown ? Shown.Texture : Target.Texture;
     }
 
     private readonly List<GpuMesh> _meshes = new();
@@ -42,13 +54,13 @@ public sealed unsafe partial class SceneLayer
 
     public int MeshesOnGpu => _meshes.Count(m => m.Source is not null);
 
-    /// <summary>The texture a render view was drawn into this frame (stored upside down: draw with a negative source height).</summary>
+    /// <summary>The texture the UI shows for a render view: the last finished picture (stored upside down: draw with a negative source height).</summary>
     public bool TryGetViewTexture(RenderView view, out Texture2D texture)
     {
         foreach (var t in _targets)
             if (ReferenceEquals(t.View, view))
             {
-                texture = t.Target.Texture;
+                texture = t.ShownTexture;
                 return true;
             }
         texture = default;
@@ -147,19 +159,32 @@ public sealed unsafe partial class SceneLayer
         if (slot >= 0 && slot < _targets.Count && ReferenceEquals(_targets[slot].View, view)) entry = _targets[slot];
         if (entry is null)
         {
-            entry = new ViewTarget { View = view, Target = LoadRenderTexture(view.Width, view.Height) };
+            entry = new ViewTarget { View = view, Target = LoadRenderTexture(view.Width, view.Height), Shown = LoadRenderTexture(view.Width, view.Height) };
             _targets.Add(entry);
             view.BackendSlot = _targets.Count - 1;
         }
         else if (entry.Target.Texture.Width != view.Width || entry.Target.Texture.Height != view.Height)
         {
-            UnloadRenderTexture(entry.Target);
+            entry.Unload();
             entry.Target = LoadRenderTexture(view.Width, view.Height);
+            entry.Shown = LoadRenderTexture(view.Width, view.Height);
+            entry.HasShown = false;
+        }
+        else if (entry.LastUsed == _frame - 1)
+        {
+            (entry.Target, entry.Shown) = (entry.Shown, entry.Target);
+            entry.HasShown = true;
+        }
+        else
+        {
+            // Not drawn last frame: the other picture is stale, so this frame's is shown at once.
+            entry.HasShown = false;
         }
         entry.LastUsed = _frame;
-        view.TextureId = entry.Target.Texture.Id;
-        view.TextureWidth = entry.Target.Texture.Width;
-        view.TextureHeight = entry.Target.Texture.Height;
+        var shown = entry.ShownTexture;
+        view.TextureId = shown.Id;
+        view.TextureWidth = shown.Width;
+        view.TextureHeight = shown.Height;
         return entry.Target;
     }
 
@@ -226,7 +251,7 @@ public sealed unsafe partial class SceneLayer
         {
             var t = _targets[i];
             if (t.LastUsed >= limit) continue;
-            UnloadRenderTexture(t.Target);
+            t.Unload();
             if (t.View is not null) { t.View.TextureId = 0; t.View.BackendSlot = -1; }
             _targets.RemoveAt(i);
             for (var k = i; k < _targets.Count; k++)

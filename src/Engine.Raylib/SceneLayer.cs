@@ -61,7 +61,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
             if (m.Source is not null) Release(m);
         foreach (var t in _targets)
         {
-            UnloadRenderTexture(t.Target);
+            t.Unload();
             if (t.View is not null) { t.View.TextureId = 0; t.View.BackendSlot = -1; }
         }
         _targets.Clear();

@@ -55,10 +55,30 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     private Texture2D _shadow;
     private bool _hasShadow;
 
+    // The UI's one texture: a soft blob (rows 0-63) that draws every panel's shadow, sliced into
+    // corners, edges and middle, and a white strip (rows 66-71) under every fill, outline and
+    // raylib shape, so boxes, shadows and icons share draw calls.
+    private const int AtlasSize = 64, AtlasHeight = 72;
+    private const float BlobV = AtlasSize / (float)AtlasHeight;
+    private static readonly Vector2 WhiteUv = new(0.5f, 69f / AtlasHeight);
+
+    private static byte[] AtlasPixels()
+    {
+        var px = new byte[AtlasSize * AtlasHeight * 4];
+        RaylibInterop.RadialPixels(AtlasSize, 1.8f).CopyTo(px, 0);
+        for (var i = AtlasSize * AtlasSize * 4; i < px.Length; i += 4)
+        {
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            // Two clear rows keep the blob's faint edge from blending with the white under filtering.
+            px[i + 3] = i / 4 / AtlasSize >= 66 ? (byte)255 : (byte)0;
+        }
+        return px;
+    }
+
     public void Load(World world)
     {
-        // One soft blob, sliced into corners, edges and middle, draws every panel's shadow.
-        _shadow = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 1.8f), 64, 64, false, false);
+        _shadow = RaylibInterop.LoadTexture(AtlasPixels(), AtlasSize, AtlasHeight, false, false);
+        RL.SetShapesTexture(_shadow, new RRect(16, 67, 32, 4));
         _hasShadow = true;
         Fonts ??= new FontLibrary(world.UI.Theme);
         world.UI.TextMeasurer = new RaylibTextMeasurer(Fonts);
@@ -69,7 +89,11 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
 
     public void Unload(World world)
     {
-        if (_hasShadow) RL.UnloadTexture(_shadow);
+        if (_hasShadow)
+        {
+            RL.SetShapesTexture(default, default);
+            RL.UnloadTexture(_shadow);
+        }
         _hasShadow = false;
         Fonts?.Dispose();
         Fonts = null;
@@ -251,7 +275,8 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     {
         var rad = MathF.Max(0f, radius - inset);
         var x0 = r.X + inset; var y0 = r.Y + inset; var x1 = r.Right - inset; var y1 = r.Bottom - inset;
-        var seg = rad < 1f ? 0 : Math.Clamp((int)(rad / 2.5f), 3, 12);
+        // Within half a pixel of the true arc at every radius.
+        var seg = rad < 1f ? 0 : Math.Clamp((int)(rad / 3.5f), 3, 10);
         var count = 0;
         // Corners in screen-clockwise order: top-left, top-right, bottom-right, bottom-left.
         Span<Vector2> centres = [new(x0 + rad, y0 + rad), new(x1 - rad, y0 + rad), new(x1 - rad, y1 - rad), new(x0 + rad, y1 - rad)];
@@ -281,6 +306,7 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
         Span<float> xs = [r.X, r.X + soft, r.Right - soft, r.Right];
         Span<float> ys = [r.Y, r.Y + soft, r.Bottom - soft, r.Bottom];
         Span<float> uv = [0f, 0.5f, 0.5f, 1f];
+        Span<float> vv = [0f, 0.5f * BlobV, 0.5f * BlobV, BlobV];
         Rlgl.CheckRenderBatchLimit(36);
         Rlgl.SetTexture(_shadow.Id);
         Rlgl.Begin(7); // quads
@@ -288,34 +314,73 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {
-            Rlgl.TexCoord2f(uv[i], uv[j]); Rlgl.Vertex2f(xs[i], ys[j]);
-            Rlgl.TexCoord2f(uv[i], uv[j + 1]); Rlgl.Vertex2f(xs[i], ys[j + 1]);
-            Rlgl.TexCoord2f(uv[i + 1], uv[j + 1]); Rlgl.Vertex2f(xs[i + 1], ys[j + 1]);
-            Rlgl.TexCoord2f(uv[i + 1], uv[j]); Rlgl.Vertex2f(xs[i + 1], ys[j]);
+            Rlgl.TexCoord2f(uv[i], vv[j]); Rlgl.Vertex2f(xs[i], ys[j]);
+            Rlgl.TexCoord2f(uv[i], vv[j + 1]); Rlgl.Vertex2f(xs[i], ys[j + 1]);
+            Rlgl.TexCoord2f(uv[i + 1], vv[j + 1]); Rlgl.Vertex2f(xs[i + 1], ys[j + 1]);
+            Rlgl.TexCoord2f(uv[i + 1], vv[j]); Rlgl.Vertex2f(xs[i + 1], ys[j]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
+    // Bands and corner fans rather than one fan from the centre: long thin triangles across a
+    // box touch many raster tiles. A vertical gradient is linear in y, so colours at the
+    // vertices give it exactly.
     private void FillRounded(UiRect r, float radius, Color top, Color bottom)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         var count = Perimeter(r, radius, _outer, 0f);
-        var centre = r.Center;
-        var plain = top == bottom;
-        var ct = ToR(top);
-        Rlgl.CheckRenderBatchLimit(count * 3);
-        Rlgl.Begin(4);
-        for (var i = 0; i < count; i++)
+        var rad = MathF.Max(0f, radius);
+        BeginSolid(count * 4 + 12);
+        if (count == 4 || rad < 1f)
         {
-            var a = _outer[i];
-            var b = _outer[(i + 1) % count];
-            // The perimeter runs clockwise on screen; emit centre, b, a for raylib's winding.
-            Vertex(centre, plain ? ct : Shade(top, bottom, r, centre.Y));
-            Vertex(b, plain ? ct : Shade(top, bottom, r, b.Y));
-            Vertex(a, plain ? ct : Shade(top, bottom, r, a.Y));
+            Quad(new(r.X, r.Y), new(r.X, r.Bottom), new(r.Right, r.Bottom), new(r.Right, r.Y), top, bottom, r);
+            Rlgl.End();
+            return;
+        }
+        float x0 = r.X, x1 = r.Right, y0 = r.Y, y1 = r.Bottom, xa = x0 + rad, xb = x1 - rad, ya = y0 + rad, yb = y1 - rad;
+        Quad(new(x0, ya), new(x0, yb), new(x1, yb), new(x1, ya), top, bottom, r);
+        if (xb > xa)
+        {
+            Quad(new(xa, y0), new(xa, ya), new(xb, ya), new(xb, y0), top, bottom, r);
+            Quad(new(xa, yb), new(xa, y1), new(xb, y1), new(xb, yb), top, bottom, r);
+        }
+        // Each corner's arc has count/4 points; its fan spans from the corner's centre.
+        var perCorner = count / 4;
+        Span<Vector2> centres = [new(xa, ya), new(xb, ya), new(xb, yb), new(xa, yb)];
+        for (var k = 0; k < 4; k++)
+        {
+            var c = centres[k];
+            var cc = Shade(top, bottom, r, c.Y);
+            for (var i = k * perCorner; i + 1 < (k + 1) * perCorner; i++)
+            {
+                var a = _outer[i];
+                var b = _outer[i + 1];
+                // Clockwise on screen; centre, b, a winds the way raylib draws.
+                Vertex(c, cc);
+                Vertex(b, Shade(top, bottom, r, b.Y));
+                Vertex(a, Shade(top, bottom, r, a.Y));
+                Vertex(a, Shade(top, bottom, r, a.Y));
+            }
         }
         Rlgl.End();
+    }
+
+    private void BeginSolid(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(_shadow.Id);
+        Rlgl.Begin(7); // quads, like the shadows and raylib's shapes
+        Rlgl.TexCoord2f(WhiteUv.X, WhiteUv.Y);
+    }
+
+    // Corners given counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color top, Color bottom, UiRect r)
+    {
+        Vertex(a, Shade(top, bottom, r, a.Y));
+        Vertex(b, Shade(top, bottom, r, b.Y));
+        Vertex(c, Shade(top, bottom, r, c.Y));
+        Vertex(d, Shade(top, bottom, r, d.Y));
     }
 
     /// <summary>An outline drawn inside the box edge.</summary>
@@ -331,13 +396,11 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
             return;
         }
         var c = ToR(color);
-        Rlgl.CheckRenderBatchLimit(n1 * 6);
-        Rlgl.Begin(4);
+        BeginSolid(n1 * 4);
         for (var i = 0; i < n1; i++)
         {
             var j = (i + 1) % n1;
-            Vertex(_outer[i], c); Vertex(_inner[i], c); Vertex(_inner[j], c);
-            Vertex(_outer[i], c); Vertex(_inner[j], c); Vertex(_outer[j], c);
+            Vertex(_outer[i], c); Vertex(_inner[i], c); Vertex(_inner[j], c); Vertex(_outer[j], c);
         }
         Rlgl.End();
     }

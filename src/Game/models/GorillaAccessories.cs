@@ -13,7 +13,7 @@ public static class GorillaAccessories
 
     public static readonly Material ItemMaterial = new("Gorilla Items", Color.White);
 
-    private static readonly Dictionary<(GorillaItem, Color), Mesh> Meshes = new();
+    private static readonly Dictionary<(GorillaItem, Color), (Mesh Full, Mesh[] Lods)> Meshes = new();
     private static readonly object BuildLock = new();
 
     /// <summary>The colour of <paramref name="item"/> on a bot.</summary>
@@ -49,74 +49,83 @@ public static class GorillaAccessories
         }
         var bone = BoneOf(item) == HumanoidBones.Spine ? rig.Spine : rig.Head;
         var obj = bone.SceneObject.CreateChild(item.ToString());
-        var mesh = MeshOf(item, color);
+        var (mesh, lods) = MeshesOf(item, color);
         obj.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
+            r.Lods = lods;
+            // The item changes detail with the body it sits on.
+            r.LodSource = rig.BodyRenderer;
             r.Material = ItemMaterial;
         });
         return obj;
     }
 
-    internal static Mesh MeshOf(GorillaItem item, Color color)
+    internal static Mesh MeshOf(GorillaItem item, Color color) => MeshesOf(item, color).Full;
+
+    private static (Mesh Full, Mesh[] Lods) MeshesOf(GorillaItem item, Color color)
     {
         lock (BuildLock)
         {
-            if (!Meshes.TryGetValue((item, color), out var mesh))
+            if (!Meshes.TryGetValue((item, color), out var meshes))
             {
-                mesh = BuildMesh(item, color);
-                Meshes[(item, color)] = mesh;
+                meshes = (BuildMesh(item, color, 1f), Array.ConvertAll(GorillaModel.LodDetail, d => BuildMesh(item, color, d)));
+                Meshes[(item, color)] = meshes;
             }
-            return mesh;
+            return meshes;
         }
     }
 
     // Head space: the skull is a 0.19 m ball at (0, 0.14, 0), the face looks along +Z, the crest tops out at 0.39.
-    private static Mesh BuildMesh(GorillaItem item, Color main)
+    private static Mesh BuildMesh(GorillaItem item, Color main, float detail)
     {
+        // Coarser levels keep every piece and colour, with fewer segments around each.
+        int Around(int n) => Math.Max(6, (int)MathF.Round(n * detail));
+        int Along(int n) => Math.Max(3, (int)MathF.Round(n * detail));
+        var name = "Item " + item + (detail < 1f ? ", coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "");
         var mb = new MeshBuilder();
         var dark = GorillaModel.Shade(main, 0.7f);
         var black = new Color(0.06f, 0.06f, 0.07f);
         switch (item)
         {
             case GorillaItem.Cap:
-                mb.Place(main, new Vector3(0f, 0.26f, -0.005f), scale: new Vector3(1f, 0.68f, 1.05f)).AddSphere(0.205f, 14, 10);
+                mb.Place(main, new Vector3(0f, 0.26f, -0.005f), scale: new Vector3(1f, 0.68f, 1.05f)).AddSphere(0.205f, Around(14), Along(10));
                 mb.Place(dark, new Vector3(0f, 0.245f, 0.24f), rotation: MathEx.Euler(12f, 0f, 0f)).AddBox(new Vector3(0.3f, 0.022f, 0.17f));
-                mb.Place(dark, new Vector3(0f, 0.4f, 0f)).AddSphere(0.025f, 8, 6);
+                mb.Place(dark, new Vector3(0f, 0.4f, 0f)).AddSphere(0.025f, Around(8), Along(6));
                 break;
             case GorillaItem.Crown:
-                mb.Place(main, new Vector3(0f, 0.35f, 0f)).AddCylinder(0.13f, 0.11f, 14);
+                mb.Place(main, new Vector3(0f, 0.35f, 0f)).AddCylinder(0.13f, 0.11f, Around(14));
                 for (var i = 0; i < 5; i++)
                 {
                     var a = i / 5f * MathF.Tau;
-                    mb.Place(main, new Vector3(MathF.Sin(a) * 0.115f, 0.44f, MathF.Cos(a) * 0.115f)).AddCone(0.035f, 0.08f, 10);
+                    mb.Place(main, new Vector3(MathF.Sin(a) * 0.115f, 0.44f, MathF.Cos(a) * 0.115f)).AddCone(0.035f, 0.08f, Around(10));
                 }
-                mb.Place(new Color(0.85f, 0.12f, 0.2f), new Vector3(0f, 0.35f, 0.128f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.025f, 8, 6);
-                mb.Place(new Color(0.2f, 0.5f, 0.95f), new Vector3(0.09f, 0.35f, 0.09f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.018f, 8, 6);
-                mb.Place(new Color(0.2f, 0.5f, 0.95f), new Vector3(-0.09f, 0.35f, 0.09f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.018f, 8, 6);
+                mb.Place(new Color(0.85f, 0.12f, 0.2f), new Vector3(0f, 0.35f, 0.128f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.025f, Around(8), Along(6));
+                mb.Place(new Color(0.2f, 0.5f, 0.95f), new Vector3(0.09f, 0.35f, 0.09f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.018f, Around(8), Along(6));
+                mb.Place(new Color(0.2f, 0.5f, 0.95f), new Vector3(-0.09f, 0.35f, 0.09f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.018f, Around(8), Along(6));
                 break;
             case GorillaItem.TopHat:
-                mb.Place(main, new Vector3(0f, 0.33f, -0.01f)).AddCylinder(0.24f, 0.022f, 18);
-                mb.Place(main, new Vector3(0f, 0.47f, -0.01f)).AddCylinder(0.15f, 0.28f, 16);
-                mb.Place(new Color(0.8f, 0.16f, 0.18f), new Vector3(0f, 0.37f, -0.01f)).AddCylinder(0.153f, 0.05f, 16);
+                mb.Place(main, new Vector3(0f, 0.33f, -0.01f)).AddCylinder(0.24f, 0.022f, Around(18));
+                mb.Place(main, new Vector3(0f, 0.47f, -0.01f)).AddCylinder(0.15f, 0.28f, Around(16));
+                mb.Place(new Color(0.8f, 0.16f, 0.18f), new Vector3(0f, 0.37f, -0.01f)).AddCylinder(0.153f, 0.05f, Around(16));
                 break;
             case GorillaItem.Sunglasses:
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
                 {
-                    mb.Place(main, new Vector3(side * 0.068f, 0.165f, 0.245f), scale: new Vector3(1.2f, 0.8f, 0.3f)).AddSphere(0.052f, 12, 8);
+                    mb.Place(main, new Vector3(side * 0.068f, 0.165f, 0.245f), scale: new Vector3(1.2f, 0.8f, 0.3f)).AddSphere(0.052f, Around(12), Along(8));
                     mb.Place(black, new Vector3(side * 0.135f, 0.175f, 0.14f)).AddBox(new Vector3(0.012f, 0.014f, 0.2f));
                 }
                 mb.Place(black, new Vector3(0f, 0.18f, 0.252f)).AddBox(new Vector3(0.07f, 0.014f, 0.014f));
                 break;
             case GorillaItem.Headband:
-                mb.Place(main, new Vector3(0f, 0.25f, 0.01f), rotation: MathEx.Euler(-8f, 0f, 0f), scale: new Vector3(1f, 1f, 1.1f)).AddTorus(0.17f, 0.03f, 20, 8);
-                mb.Place(dark, new Vector3(0.03f, 0.25f, -0.18f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.035f, 8, 6);
-                mb.Place(dark, new Vector3(-0.03f, 0.25f, -0.18f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.035f, 8, 6);
+                mb.Place(main, new Vector3(0f, 0.25f, 0.01f), rotation: MathEx.Euler(-8f, 0f, 0f), scale: new Vector3(1f, 1f, 1.1f)).AddTorus(0.17f, 0.03f, Around(20), Along(8));
+                mb.Place(dark, new Vector3(0.03f, 0.25f, -0.18f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.035f, Around(8), Along(6));
+                mb.Place(dark, new Vector3(-0.03f, 0.25f, -0.18f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.035f, Around(8), Along(6));
                 mb.Place(main, new Vector3(0.05f, 0.18f, -0.19f), rotation: MathEx.Euler(0f, 0f, -20f)).AddBox(new Vector3(0.045f, 0.13f, 0.014f));
                 break;
             case GorillaItem.Scarf:
                 // Under the chin, where the head sinks into the shoulders, with a tail over the chest.
-                mb.Place(main, new Vector3(0f, -0.01f, 0.05f), rotation: MathEx.Euler(14f, 0f, 0f), scale: new Vector3(1.1f, 1f, 1f)).AddTorus(0.2f, 0.07f, 20, 8);
+                mb.Place(main, new Vector3(0f, -0.01f, 0.05f), rotation: MathEx.Euler(14f, 0f, 0f), scale: new Vector3(1.1f, 1f, 1f)).AddTorus(0.2f, 0.07f, Around(20), Along(8));
                 mb.Place(dark, new Vector3(0.1f, -0.17f, 0.25f), rotation: MathEx.Euler(-8f, 0f, 6f)).AddBox(new Vector3(0.11f, 0.26f, 0.04f));
                 mb.Place(main, new Vector3(0.11f, -0.3f, 0.265f), rotation: MathEx.Euler(-8f, 0f, 6f)).AddBox(new Vector3(0.115f, 0.05f, 0.045f));
                 break;
@@ -137,24 +146,24 @@ public static class GorillaAccessories
                     mb.Color = main;
                     mb.Transform = Matrix4x4.CreateScale(1f, 0.6f, 0.3f) * Matrix4x4.CreateRotationZ(a)
                         * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.045f, MathF.Sin(a) * 0.045f, 0f) * place;
-                    mb.AddSphere(0.042f, 10, 6);
+                    mb.AddSphere(0.042f, Around(10), Along(6));
                 }
                 mb.Color = new Color(1f, 0.86f, 0.25f);
                 mb.Transform = Matrix4x4.CreateScale(1f, 1f, 0.6f) * Matrix4x4.CreateTranslation(0f, 0f, 0.012f) * place;
-                mb.AddSphere(0.03f, 10, 6);
+                mb.AddSphere(0.03f, Around(10), Along(6));
                 break;
             }
             case GorillaItem.Horns:
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
                 {
-                    mb.Place(main, new Vector3(side * 0.15f, 0.33f, 0f), rotation: MathEx.Euler(0f, 0f, -side * 34f)).AddCone(0.065f, 0.28f, 10);
-                    mb.Place(dark, new Vector3(side * 0.12f, 0.285f, 0f), rotation: MathEx.Euler(0f, 0f, -side * 34f)).AddTorus(0.06f, 0.018f, 20, 8);
+                    mb.Place(main, new Vector3(side * 0.15f, 0.33f, 0f), rotation: MathEx.Euler(0f, 0f, -side * 34f)).AddCone(0.065f, 0.28f, Around(10));
+                    mb.Place(dark, new Vector3(side * 0.12f, 0.285f, 0f), rotation: MathEx.Euler(0f, 0f, -side * 34f)).AddTorus(0.06f, 0.018f, Around(20), Along(8));
                 }
                 break;
         }
         // Head items are modelled on the life-size head, which is drawn grown.
         return BoneOf(item) == HumanoidBones.Head
-            ? GorillaModel.Scaled(mb, "Item " + item, GorillaModel.HeadScale)
-            : GorillaModel.Take(mb, "Item " + item);
+            ? GorillaModel.Scaled(mb, name, GorillaModel.HeadScale)
+            : GorillaModel.Take(mb, name);
     }
 }

@@ -45,7 +45,7 @@ public static class GorillaModel
     private enum Part { Pelvis, Torso, Head, Eyes, UpperArm, Forearm, Thigh, Shin }
 
     // Detail of the coarser levels, as a share of the full level's segments.
-    private static readonly float[] LodDetail = [0.55f, 0.34f];
+    internal static readonly float[] LodDetail = [0.55f, 0.34f];
 
     /// <summary>A look's part meshes: the full detail by part, and each part's coarser levels.</summary>
     internal sealed record LookMeshes(Mesh[] Full, Mesh[][] LodsByPart);

@@ -30,7 +30,7 @@ public static class PickupModels
     private static readonly Material[] IconMaterials = new Material[5];
     private static readonly Mesh?[] Icons = new Mesh?[5];
     private static readonly Mesh?[] Rings = new Mesh?[5];
-    private static Mesh? _coin;
+    private static (Mesh Full, Mesh[] Lods)? _coin;
     private static readonly object BuildLock = new();
 
     /// <summary>The colour that marks <paramref name="kind"/>.</summary>
@@ -49,10 +49,12 @@ public static class PickupModels
     {
         ArgumentNullException.ThrowIfNull(parent);
         var visual = parent.CreateChild("Coin Visual", new Vector3(0f, FloatHeight, 0f));
-        var mesh = CoinMesh();
+        var (mesh, lods) = CoinMeshes();
         visual.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
+            r.Lods = lods;
+            r.LodHeight = 0.6f;
             r.Material = CoinMaterial;
         });
         visual.AddComponent<PickupSpinner>(s =>
@@ -133,30 +135,37 @@ public static class PickupModels
             s.Opacity = 0.4f;
         });
 
-    private static Mesh CoinMesh()
+    private static (Mesh Full, Mesh[] Lods) CoinMeshes()
     {
         lock (BuildLock)
         {
-            if (_coin is not null) return _coin;
-            var mb = new MeshBuilder();
-            var face = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-            mb.Color = CoinColor;
-            mb.Transform = face;
-            mb.AddCylinder(0.3f, 0.07f, 24);
-            mb.Color = new Color(1f, 0.9f, 0.5f);
-            mb.Transform = face;
-            mb.AddTorus(0.29f, 0.035f, 24, 6);
-            // An ember mark raised on both faces.
-            foreach (var z in (ReadOnlySpan<float>)[0.04f, -0.04f])
-            {
-                mb.Color = new Color(1f, 0.66f, 0.14f);
-                mb.Transform = Matrix4x4.CreateScale(0.75f, 1f, 0.25f) * Matrix4x4.CreateTranslation(0f, 0.02f, z);
-                mb.AddSphere(0.12f, 10, 8);
-                mb.Transform = Matrix4x4.CreateScale(1f, 1f, 0.25f) * Matrix4x4.CreateTranslation(0f, 0.12f, z);
-                mb.AddCone(0.075f, 0.16f, 10);
-            }
-            return _coin = GorillaModel.Take(mb, "Coin");
+            return _coin ??= (BuildCoinMesh(1f), Array.ConvertAll(GorillaModel.LodDetail, BuildCoinMesh));
         }
+    }
+
+    private static Mesh BuildCoinMesh(float detail)
+    {
+        // Coarser levels keep every piece, with fewer segments around each.
+        int Around(int n) => Math.Max(8, (int)MathF.Round(n * detail));
+        int Along(int n) => Math.Max(3, (int)MathF.Round(n * detail));
+        var mb = new MeshBuilder();
+        var face = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        mb.Color = CoinColor;
+        mb.Transform = face;
+        mb.AddCylinder(0.3f, 0.07f, Around(24));
+        mb.Color = new Color(1f, 0.9f, 0.5f);
+        mb.Transform = face;
+        mb.AddTorus(0.29f, 0.035f, Around(24), Along(6));
+        // An ember mark raised on both faces.
+        foreach (var z in (ReadOnlySpan<float>)[0.04f, -0.04f])
+        {
+            mb.Color = new Color(1f, 0.66f, 0.14f);
+            mb.Transform = Matrix4x4.CreateScale(0.75f, 1f, 0.25f) * Matrix4x4.CreateTranslation(0f, 0.02f, z);
+            mb.AddSphere(0.12f, Around(10), Along(8));
+            mb.Transform = Matrix4x4.CreateScale(1f, 1f, 0.25f) * Matrix4x4.CreateTranslation(0f, 0.12f, z);
+            mb.AddCone(0.075f, 0.16f, Around(10));
+        }
+        return GorillaModel.Take(mb, detail < 1f ? "Coin, coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "Coin");
     }
 
     private static (Mesh Icon, Mesh Ring, Material Material) PowerUpMeshes(PowerUpKind kind)

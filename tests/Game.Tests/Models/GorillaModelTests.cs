@@ -59,6 +59,33 @@ public sealed class GorillaModelTests
         Assert.InRange(coarseTop, top - 0.05f, top + 0.01f);
     }
 
+    // Worn items follow the body's level; the coin has its own. Coarse levels keep every piece and colour.
+    [Fact]
+    public void ItemsAndCoinsHaveCoarserLevelsWithEveryColour()
+    {
+        var rig = Build();
+        var renderers = GorillaModel.AddAccessories(rig).Select(o => o.GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(GorillaAccessories.Count, renderers.Count);
+        Assert.All(renderers, r => Assert.Same(rig.BodyRenderer, r.LodSource));
+        var coin = PickupModels.BuildCoinVisual(_world.CreateObject("Coin Holder")).GetComponent<MeshRenderer>()!;
+        Assert.Null(coin.LodSource);
+        Assert.True(coin.LodHeight > 0f);
+        renderers.Add(coin);
+        foreach (var r in renderers)
+        {
+            Assert.Equal(2, r.Lods.Length);
+            var colours = r.Mesh!.Colors!.Distinct().OrderBy(c => (c.R, c.G, c.B, c.A)).ToArray();
+            var previous = r.Mesh.TriangleCount;
+            foreach (var lod in r.Lods)
+            {
+                Assert.InRange(lod.TriangleCount, 1, previous);
+                Assert.Equal(colours, lod.Colors!.Distinct().OrderBy(c => (c.R, c.G, c.B, c.A)).ToArray());
+                previous = lod.TriangleCount;
+            }
+        }
+        Assert.InRange(renderers.Sum(r => r.Lods[^1].TriangleCount), 1, renderers.Sum(r => r.Mesh!.TriangleCount) * 0.4);
+    }
+
     [Theory]
     [InlineData(3f, 0)]
     [InlineData(9f, 1)]
