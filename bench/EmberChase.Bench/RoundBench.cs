@@ -37,6 +37,8 @@ public static partial class Benchmarks
         var store = new InMemoryPreferenceStore();
         store.SetInt(LevelParameters.currentLevelToShowTag, LargestLevel);
         store.SetInt(LevelParameters.currentLevelTag, LargestLevel);
+        // A returning player's store: the coin count is there before the first coin of the round.
+        store.SetInt(CurrencyParameters.totalCoinTag, 0);
         var level = LevelAssets.LoadLevel(LargestLevel);
         var data = level.LevelData;
         var crowd = new LevelDataSO

@@ -195,6 +195,8 @@ public sealed class AudioSystem : IWorldSystem
 
     internal void Remove(AudioSource source) => _sources.Remove(source);
 
+    internal void Reserve(int more) => _sources.EnsureCapacity(_sources.Count + more);
+
     void IWorldSystem.BeforeUpdate()
     {
         if (HasDevice) return;

@@ -94,9 +94,8 @@ public sealed partial class PhysicsWorld
         var tDeltaZ = sz != 0 ? cs / MathF.Abs(dir.Z) : float.PositiveInfinity;
         for (var guard = 0; guard < 1_000_000; guard++)
         {
-            if (_grid.TryGetCell(ix, iy, iz, out var list))
-                for (var i = 0; i < list.Count; i++)
-                    RayCandidate(list[i], stamp, origin, dir, layerMask, triggers, ref best, ref bestCollider, ref bestNormal);
+            foreach (var c in _grid.Cell(ix, iy, iz))
+                RayCandidate(c, stamp, origin, dir, layerMask, triggers, ref best, ref bestCollider, ref bestNormal);
             var next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
             if (best <= next || next > t1) return;
             if (next == tMaxX) { ix += sx; tMaxX += tDeltaX; }

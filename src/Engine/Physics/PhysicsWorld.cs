@@ -134,6 +134,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (var other = 0; other < 32; other++) SetLayerCollision(layer, other, (mask & (1 << other)) != 0);
     }
 
+    /// <summary>Contacts a collider is given room for; a crowd of triggers makes several each.</summary>
+    private const int ContactRoomPerCollider = 4;
+
+    /// <summary>
+    /// Room for <paramref name="more"/> colliders beside those taking part now, and per-step
+    /// buffers for all of them, so later steps grow no list.
+    /// </summary>
+    internal void Reserve(int more)
+    {
+        var colliders = _colliders.Count + Math.Max(0, more);
+        _colliders.EnsureCapacity(colliders);
+        _syncQueue.EnsureCapacity(colliders);
+        _stepQueue.EnsureCapacity(colliders);
+        _candidates.EnsureCapacity(colliders);
+        _pairs.EnsureCapacity(ContactRoomPerCollider * colliders);
+        _newPairs.EnsureCapacity(ContactRoomPerCollider * colliders);
+        _enters.EnsureCapacity(colliders);
+        _exits.EnsureCapacity(colliders);
+        _grid.Reserve(more);
+    }
+
     // ---- Registration ----
 
     internal void Register(Collider c)
@@ -145,18 +166,25 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
         var transform = c.Transform;
-        if (transform.ChangeListener is not ColliderNode node)
-        {
-            node = new ColliderNode(this);
-            transform.ChangeListener = node;
-        }
-        node.Colliders.Add(c);
+        ListenerOf(transform).Colliders.Add(c);
         c.BoundsDirty = false;
         c.Shape = c.BuildShape(transform.WorldMatrix);
         GrowBounds(c.Shape);
         _grid.Insert(c);
         MarkStepDirty(c);
     }
+
+    /// <summary>The object's mover listener, made on first need (a pool makes it while preparing).</summary>
+    private ColliderNode ListenerOf(Transform transform)
+    {
+        if (transform.ChangeListener is ColliderNode node) return node;
+        node = new ColliderNode(this);
+        transform.ChangeListener = node;
+        return node;
+    }
+
+    /// <summary>Makes what <paramref name="c"/> needs to take part before it does, so its first wake allocates nothing.</summary>
+    internal void Prepare(Collider c) => ListenerOf(c.Transform).Colliders.EnsureCapacity(c.SceneObject.Components.Count);
 
     internal void Unregister(Collider c)
     {
@@ -367,10 +395,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    if (!_grid.TryGetCell(x, y, z, out var list)) continue;
-                    for (var i = 0; i < list.Count; i++)
+                    foreach (var c in _grid.Cell(x, y, z))
                     {
-                        var c = list[i];
                         if (c.QueryStamp == stamp) continue;
                         c.QueryStamp = stamp;
                         if (Wanted(c, layerMask, triggersOnly) && Geometry.AabbOverlap(c.Shape, min, max)) _candidates.Add(c);

@@ -16,6 +16,8 @@ internal sealed class RenderRegistry<T> where T : class, IRenderItem
     public List<T> Items => _items;
     public int Count => _items.Count;
 
+    public void Reserve(int more) => _items.EnsureCapacity(_items.Count + more);
+
     public void Add(T item)
     {
         if (item.RegistryIndex >= 0) return;
@@ -57,6 +59,15 @@ public sealed class RenderSystem : IWorldSystem
     public RenderSystem(World world) => _world = world;
 
     public int Order => 200;
+
+    /// <summary>Room for the renderers, shadows, emitters and texts of <paramref name="room"/> more.</summary>
+    internal void Reserve(in WorldRoom room)
+    {
+        _renderers.Reserve(room.Renderers);
+        _shadows.Reserve(room.Shadows);
+        _emitters.Reserve(room.Emitters);
+        _texts.Reserve(room.Texts);
+    }
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
     public IReadOnlyList<BlobShadow> BlobShadows => _shadows.Items;

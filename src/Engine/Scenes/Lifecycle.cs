@@ -16,6 +16,19 @@ internal sealed class Lifecycle
 
     public void BeginBatch() => _batchDepth++;
 
+    /// <summary>
+    /// Room for <paramref name="room"/> more components awake. The update lists keep a hole for
+    /// each one that leaves until the frame ends, so they get room for the coming and the going.
+    /// </summary>
+    public void Reserve(in WorldRoom room)
+    {
+        Updates.Reserve(2 * room.Updates);
+        FixedUpdates.Reserve(2 * room.FixedUpdates);
+        LateUpdates.Reserve(2 * room.LateUpdates);
+        _pending.EnsureCapacity(_pending.Count + room.Components);
+        _startQueue.EnsureCapacity(_startQueue.Count + room.Components);
+    }
+
     public void EndBatch()
     {
         if (--_batchDepth > 0) return;
@@ -36,13 +49,13 @@ internal sealed class Lifecycle
         {
             if (!obj.ActiveInHierarchy || c.IsDestroyed) return;
             c.awoken = true;
-            Guard(c, static x => x.Awake(), "Awake");
+            Guard(c, RunAwake, "Awake");
         }
         else if (c.reusing)
         {
             if (!obj.ActiveInHierarchy || c.IsDestroyed) return;
             c.reusing = false;
-            Guard(c, static x => x.OnReuse(), "OnReuse");
+            Guard(c, RunOnReuse, "OnReuse");
         }
         var want = c.WantsLive;
         if (want == c.live) return;
@@ -58,14 +71,14 @@ internal sealed class Lifecycle
                 c.startQueued = true;
                 _startQueue.Add(c);
             }
-            Guard(c, static x => x.OnEnable(), "OnEnable");
+            Guard(c, RunOnEnable, "OnEnable");
         }
         else
         {
             Updates.Remove(ref c.updateSlot);
             FixedUpdates.Remove(ref c.fixedSlot);
             LateUpdates.Remove(ref c.lateSlot);
-            Guard(c, static x => x.OnDisable(), "OnDisable");
+            Guard(c, RunOnDisable, "OnDisable");
             if (!obj.ActiveInHierarchy || c.IsDestroyed) _world.Scheduler.StopAll(c);
         }
     }
@@ -78,7 +91,7 @@ internal sealed class Lifecycle
             c.startQueued = false;
             if (c.started || !c.live) continue;
             c.started = true;
-            Guard(c, static x => x.Start(), "Start");
+            Guard(c, RunStart, "Start");
         }
         _startQueue.Clear();
     }
@@ -88,7 +101,7 @@ internal sealed class Lifecycle
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         Refresh(c);
-        if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.awoken) Guard(c, RunOnDestroy, "OnDestroy");
         _world.Scheduler.StopAll(c);
         _world.Scheduler.CancelInvoke(c, null);
     }
@@ -124,6 +137,14 @@ internal sealed class Lifecycle
         LateUpdates.Compact(static (c, slot) => c.lateSlot = slot);
     }
 
+    // Made with the type, not at a hook's first call: a first reuse mid-round allocates nothing.
+    private static readonly Action<Component> RunAwake = static x => x.Awake();
+    private static readonly Action<Component> RunOnReuse = static x => x.OnReuse();
+    private static readonly Action<Component> RunOnEnable = static x => x.OnEnable();
+    private static readonly Action<Component> RunOnDisable = static x => x.OnDisable();
+    private static readonly Action<Component> RunStart = static x => x.Start();
+    private static readonly Action<Component> RunOnDestroy = static x => x.OnDestroy();
+
     private void Guard(Component c, Action<Component> hook, string name)
     {
         try
@@ -146,6 +167,11 @@ internal sealed class SlotList
     public int Count { get; private set; }
     public int LiveCount => Count - _holes;
     public Component? this[int index] => _items[index];
+
+    public void Reserve(int more)
+    {
+        if (Count + more > _items.Length) Array.Resize(ref _items, Math.Max(Count + more, _items.Length * 2));
+    }
 
     public int Add(Component c)
     {

@@ -18,11 +18,14 @@ public sealed class TemplatePool
     private readonly SceneObject _holder;
     private readonly Stack<Kept> _free = new();
 
+    private WorldRoom _each;
+
     public TemplatePool(World world, Template template, SceneObject holder)
     {
         _world = world;
         Template = template;
         _holder = holder;
+        world.AddPool(this);
     }
 
     public Template Template { get; }
@@ -33,6 +36,20 @@ public sealed class TemplatePool
     public int Free => _free.Count;
 
     private bool HolderAlive => !_holder.IsDestroyed;
+
+    /// <summary>False once the holder is gone: the pool then makes and destroys like the template alone.</summary>
+    public bool IsAlive => HolderAlive;
+
+    /// <summary>What all the objects made so far take in the world's lists when awake at once.</summary>
+    public WorldRoom Room
+    {
+        get
+        {
+            var room = new WorldRoom();
+            room.Add(_each, Made);
+            return room;
+        }
+    }
 
     /// <summary>Makes objects until <paramref name="count"/> are kept, asleep (no hook runs).</summary>
     public void Prepare(int count)
@@ -68,6 +85,7 @@ public sealed class TemplatePool
         Made++;
         var kept = new Kept(this, root);
         root.kept = kept;
+        _each = kept.Room;
         return kept;
     }
 
@@ -99,7 +117,35 @@ public sealed class TemplatePool
             _components = components.ToArray();
             _enabled = components.Select(c => c.Enabled).ToArray();
             foreach (var c in _components)
+            {
                 if (c is ParticleEmitter emitter) emitter.EnsurePool();
+                else if (c is Collider collider) root.World.Physics.Prepare(collider);
+            }
+            Room = RoomOf(_nodes.Length, _components);
+        }
+
+        public WorldRoom Room { get; }
+
+        private static WorldRoom RoomOf(int objects, Component[] components)
+        {
+            var room = new WorldRoom { Objects = objects, Components = components.Length };
+            foreach (var c in components)
+            {
+                var hooks = MethodCache.HooksOf(c.GetType());
+                if ((hooks & HookMask.Update) != 0) room.Updates++;
+                if ((hooks & HookMask.FixedUpdate) != 0) room.FixedUpdates++;
+                if ((hooks & HookMask.LateUpdate) != 0) room.LateUpdates++;
+                switch (c)
+                {
+                    case Collider: room.Colliders++; break;
+                    case MeshRenderer: room.Renderers++; break;
+                    case BlobShadow: room.Shadows++; break;
+                    case ParticleEmitter: room.Emitters++; break;
+                    case WorldText: room.Texts++; break;
+                    case AudioSource: room.AudioSources++; break;
+                }
+            }
+            return room;
         }
 
         public SceneObject Root { get; }

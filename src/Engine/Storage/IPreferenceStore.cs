@@ -16,20 +16,27 @@ public interface IPreferenceStore
     void Flush();
 }
 
-/// <summary>A store that keeps everything in memory, for tests and tools.</summary>
+/// <summary>A store that keeps everything in memory, for tests and tools. Writes allocate nothing.</summary>
 public sealed class InMemoryPreferenceStore : IPreferenceStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
 
-    public IReadOnlyDictionary<string, object> Values => _values;
+    /// <summary>A copy of what is stored, each value as the int, float or string it was set as.</summary>
+    public IReadOnlyDictionary<string, object> Values =>
+        _values.ToDictionary(p => p.Key, p => p.Value.Kind switch
+        {
+            PreferenceKind.Int => (object)p.Value.Int,
+            PreferenceKind.Float => p.Value.Float,
+            _ => p.Value.Text!,
+        }, StringComparer.Ordinal);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String && v.Text is { } text ? text : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = PreferenceValue.OfInt(value);
+    public void SetFloat(string key, float value) => _values[key] = PreferenceValue.OfFloat(value);
+    public void SetString(string key, string value) => _values[key] = PreferenceValue.OfString(value);
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
     public void Flush() { }

@@ -13,7 +13,21 @@ public sealed partial class LevelController
     private bool _hasFinishedLevel;
     private bool _hasWarnedNoItemsSpawner;
 
-    public void StartLevel() => _canStartLevel = true;
+    public void StartLevel()
+    {
+        _canStartLevel = true;
+        MakeRoomForTheRound();
+    }
+
+    /// <summary>
+    /// Everyone is in: room now for every entity touching any other at once and for every pickup
+    /// out at once, so the round itself grows no list.
+    /// </summary>
+    private void MakeRoomForTheRound()
+    {
+        for (var i = 0; i < _leaderBoard.Count; i++) _leaderBoard[i]._hitTriggerTagBehaviours.EnsureCapacity(_leaderBoard.Count);
+        World.MakeRoom();
+    }
 
     public void StopLevel() => _canStartLevel = false;
 

@@ -165,6 +165,50 @@ public class QueryTests
             Assert.Equal($"S{i}", results[0].Name);
         }
     }
+
+    // A crowd shares cells: colliders leave from the front, middle and back of a cell's list,
+    // move out and back, and every query still sees exactly the ones that are there.
+    [Fact]
+    public void ACrowdInOneCellLeavesAndReturnsInAnyOrder()
+    {
+        var world = NewWorld();
+        var physics = world.Physics;
+        var crowd = Enumerable.Range(0, 40).Select(i => Sphere(world, "S" + i, new Vector3(0.5f + i * 0.05f, 0.5f, 0.5f), 0.2f)).ToList();
+        var results = new List<Collider>();
+        var expected = crowd.ToHashSet();
+
+        void Check()
+        {
+            physics.OverlapSphere(new Vector3(1.5f, 0.5f, 0.5f), 1.5f, results);
+            Assert.Equal(expected.OrderBy(c => c.Name), results.OrderBy(c => c.Name));
+            Assert.Equal(expected.Count > 0, physics.CheckSphere(new Vector3(1.5f, 0.5f, 0.5f), 1.5f));
+        }
+
+        Check();
+        foreach (var i in new[] { 39, 0, 20, 1, 38, 21 })
+        {
+            crowd[i].Enabled = false;
+            expected.Remove(crowd[i]);
+        }
+        Check();
+        crowd[0].Enabled = true;
+        expected.Add(crowd[0]);
+        Check();
+        // Out of the cell and back: the ones that left rejoin at the end of the list.
+        for (var i = 2; i < 10; i++) crowd[i].Transform.Position = new Vector3(50f, 0.5f, 0.5f);
+        expected.ExceptWith(crowd.Skip(2).Take(8));
+        Check();
+        Assert.True(physics.Raycast(new Vector3(50f, 5f, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Contains(hit.Collider, crowd.Skip(2).Take(8));
+        for (var i = 2; i < 10; i++) crowd[i].Transform.Position = new Vector3(0.6f, 0.5f, 0.5f);
+        crowd[20].Enabled = true;
+        expected.UnionWith(crowd.Skip(2).Take(8).Append(crowd[20]));
+        Check();
+        foreach (var c in crowd) c.Enabled = false;
+        expected.Clear();
+        Check();
+        Assert.False(physics.Raycast(new Vector3(50f, 5f, 0.5f), -Vector3.UnitY));
+    }
 }
 
 public class GeometryTests

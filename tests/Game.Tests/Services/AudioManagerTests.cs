@@ -73,6 +73,30 @@ public sealed class AudioManagerTests
         Assert.Empty(EffectCopies());
     }
 
+    // Copies are kept: one played again starts its new clip from the beginning, at the same level
+    // as a copy's first sound.
+    [Fact]
+    public void AKeptEffectCopyPlaysTheNextClipFromItsStart()
+    {
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.LevelComplete);
+        var first = Assert.Single(EffectCopies());
+        var level = MixLevel(0.05f);
+        Assert.True(level > 0f);
+        _host.StepSeconds(0.55f);
+        Assert.Empty(EffectCopies());
+
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnJump);
+        Assert.Equal("OnJump", Assert.Single(EffectCopies()).Clip!.Name);
+        _host.StepSeconds(0.55f);
+
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.LevelComplete);
+        var again = Assert.Single(EffectCopies());
+        Assert.Same(first, again);
+        Assert.Equal(0f, again.Time);
+        Assert.True(again.IsPlaying);
+        Assert.Equal(level, MixLevel(0.05f), 5);
+    }
+
     [Fact]
     public void WithSoundOffNothingPlaysButSilenceStillStopsTheMusic()
     {

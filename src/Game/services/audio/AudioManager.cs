@@ -18,6 +18,8 @@ public sealed class AudioManager : Component
     public AudioSource? musicSource;
     public Template? sfxObject;
     public float sfxObjectDestroyTime = 2f;
+    private const int preparedEffectCopies = 8;
+    private TemplatePool? _effects;
 
     public AudioClip? LevelComplete;
     public AudioClip? LevelFailed;
@@ -68,6 +70,7 @@ public sealed class AudioManager : Component
         musicSource ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         musicSource.Loop = true;
         musicSource.Bus = musicBus;
+        if (sfxObject is not null) EffectCopies(sfxObject);
         TakeClipsWhenReady();
     }
 
@@ -143,18 +146,32 @@ public sealed class AudioManager : Component
             Log.Error("AudioManager has no sound-effect template; " + type + " is not played.");
             return;
         }
-        var copy = sfxObject.Instantiate(World, Vector3.Zero, Quaternion.Identity, Transform);
+        var copy = EffectCopies(sfxObject).Get(Vector3.Zero, Quaternion.Identity, Transform);
         var source = copy.GetComponent<AudioSource>();
         if (source is null)
         {
             Log.Error("The sound-effect template '" + sfxObject.Name + "' has no audio source; " + type + " is not played.");
-            Destroy(copy);
+            World.Recycle(copy);
             return;
         }
         source.Clip = ConvertToAudioClip(type);
         source.Bus = effectsBus;
         source.Play();
-        Destroy(copy, sfxObjectDestroyTime);
+        World.Recycle(copy, sfxObjectDestroyTime);
+    }
+
+    /// <summary>
+    /// The effect copies are kept and played again, so a sound allocates nothing; a few are made
+    /// up front and more only when more sounds overlap than ever before.
+    /// </summary>
+    private TemplatePool EffectCopies(Template template)
+    {
+        if (_effects is { IsAlive: true } pool && pool.Template == template) return pool;
+        var holder = SceneObject.CreateChild("Effect Copies");
+        holder.SetActive(false);
+        _effects = new TemplatePool(World, template, holder);
+        _effects.Prepare(preparedEffectCopies);
+        return _effects;
     }
 
     private void RunMusic(CustomMusicTypes type)
