@@ -120,6 +120,8 @@ public static partial class Benchmarks
         Report($"window.{name}.draw_calls", host.Scene.DrawCalls, "calls");
         Report($"window.{name}.triangles", host.Scene.TrianglesDrawn, "triangles");
         Report($"window.{name}.particles", host.Scene.ParticlesDrawn, "particles");
+        // Frames that started from the kept picture of the still sky and level.
+        Report($"window.{name}.backdrop_frames", host.Scene.BackdropFrames, "frames");
         Report($"window.{name}.bytes_per_frame.median", a.Median, "B");
         Report($"window.{name}.bytes_per_frame.p99", a.P99, "B");
     }

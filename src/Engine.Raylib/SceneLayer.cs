@@ -39,6 +39,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
     public void Load(World world)
     {
         _lit = LoadProgram(Shaders.LitFragment, "lit");
+        LoadBackdrop();
         _character = LoadProgram(Shaders.CharacterFragment, "character");
         _blob = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 1.6f, 0.15f), 64, 64, false, false);
         _soft = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 2.2f), 64, 64, false, false);
@@ -69,6 +70,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         UnloadTexture(_soft);
         UnloadTexture(_square);
         UnloadTexture(_spark);
+        UnloadBackdrop();
         UnloadShader(_lit.Shader);
         UnloadShader(_character.Shader);
         _loaded = false;
@@ -95,16 +97,14 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
             var state = view.CurrentState;
             // Clearing also resets the depth buffer, which the sky alone would not.
             ClearBackground(view.ClearColor.ToRaylib());
-            if (view.DrawSky) DrawSky(state, view.Width, view.Height, lighting);
-            DrawWorld(world, state, view.Width, view.Height, view.CullingMask, lighting, time);
+            DrawWorld(world, state, view.Width, view.Height, view.CullingMask, lighting, time, view.DrawSky);
             EndTextureMode();
         }
 
         if (!rendering.MainViewCovered)
         {
             var output = world.Cameras.Output;
-            DrawSky(output, width, height, lighting);
-            DrawWorld(world, output, width, height, -1, lighting, time);
+            DrawMainView(world, output, width, height, lighting, time);
             // The scene is shaded while the UI is submitted.
             GlFlush.Now();
         }
@@ -114,8 +114,12 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
 
     // --- the world ----------------------------------------------------------------------------
 
-    private void DrawWorld(World world, in CameraState state, int width, int height, int mask, LightingSettings lighting, float time)
+    private void DrawWorld(World world, in CameraState state, int width, int height, int mask, LightingSettings lighting, float time, bool sky,
+        WorldPart part = WorldPart.All)
     {
+        // The sky goes behind the opaque scene, where nothing was drawn; only odd clip planes need it first.
+        var skyBehind = sky && SkyDistance(state) > state.NearClip;
+        if (sky && !skyBehind) DrawSky(state, width, height, lighting);
         var rendering = world.Rendering;
         _rendering = rendering;
         var aspect = height > 0 ? width / (float)height : 1f;
@@ -136,6 +140,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         for (var pass = 0; pass < 2; pass++)
         {
             var statics = pass == 0;
+            if (statics ? part == WorldPart.Dynamics : part == WorldPart.Statics) continue;
             for (var i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -144,6 +149,15 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
                 DrawRenderer(r);
             }
             if (statics) GlFlush.Now();
+        }
+
+        if (skyBehind) DrawSkyBehind(state, width, height, lighting);
+        if (part == WorldPart.Statics)
+        {
+            _transparent.Clear();
+            EndMode3D();
+            Rlgl.SetClipPlanes(0.01, 1000.0);
+            return;
         }
 
         DrawShadows(rendering);
@@ -215,14 +229,71 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         SetShaderValue(s, p.Time, time, ShaderUniformDataType.Float);
     }
 
-    private void DrawSky(in CameraState state, int width, int height, LightingSettings l)
+    private static float SkyDistance(in CameraState state) => state.FarClip * 0.99f;
+
+    // Put the horizon colour where the horizon is on screen, so fog meets the sky.
+    private static int HorizonRow(in CameraState state, int height)
     {
-        // Put the horizon colour where the horizon is on screen, so fog meets the sky.
-        var forward = state.Forward;
-        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        var pitch = MathF.Asin(Math.Clamp(state.Forward.Y, -1f, 1f));
         var halfFov = MathF.Max(state.FieldOfView, 1f) * 0.5f * MathEx.Deg2Rad;
         var horizon = height * 0.5f + MathF.Tan(pitch) / MathF.Tan(halfFov) * height * 0.5f;
-        var y = (int)Math.Clamp(horizon, 0f, height);
+        return (int)Math.Clamp(horizon, 0f, height);
+    }
+
+    /// <summary>
+    /// The same gradient as <see cref="DrawSky"/>, on a screen-filling quad just inside the far
+    /// plane: the depth test leaves it only the pixels the scene did not cover, so the covered
+    /// ones are not shaded twice. A plane facing the camera interpolates like the screen.
+    /// </summary>
+    private static void DrawSkyBehind(in CameraState state, int width, int height, LightingSettings l)
+    {
+        var forward = Vector3.Normalize(state.Forward);
+        var right = Vector3.Cross(forward, state.Up);
+        if (right.LengthSquared() < 1e-8f) right = Vector3.Cross(forward, Vector3.UnitZ);
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(right, forward);
+        var d = SkyDistance(state);
+        var halfH = d * MathF.Tan(Math.Clamp(state.FieldOfView, 1f, 179f) * 0.5f * MathEx.Deg2Rad);
+        // A little wider than the screen; the height stays exact so the gradient meets the rows.
+        var halfW = halfH * (height > 0 ? width / (float)height : 1f) * 1.02f;
+        var centre = state.Position + forward * d;
+        var y = HorizonRow(state, height);
+        // Screen row to height on the plane.
+        float V(int row) => halfH * (1f - 2f * row / Math.Max(1, height));
+        var top = l.SkyTop.ToRaylib();
+        var low = l.SkyHorizon.ToRaylib();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        if (y > 0) SkyBand(centre, right, up, halfW, V(y), halfH, low, top);
+        if (y < height) SkyBand(centre, right, up, halfW, -halfH, V(y), low, low);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyBand(Vector3 centre, Vector3 right, Vector3 up, float halfW, float bottom, float top, RColor low, RColor high)
+    {
+        Rlgl.Color4ub(high.R, high.G, high.B, high.A);
+        var a = centre - right * halfW + up * top;
+        var b = centre + right * halfW + up * top;
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(low.R, low.G, low.B, low.A);
+        var c = centre - right * halfW + up * bottom;
+        var e = centre + right * halfW + up * bottom;
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        Rlgl.Color4ub(high.R, high.G, high.B, high.A);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+    }
+
+    private void DrawSky(in CameraState state, int width, int height, LightingSettings l)
+    {
+        var y = HorizonRow(state, height);
         var top = l.SkyTop.ToRaylib();
         var low = l.SkyHorizon.ToRaylib();
         if (y > 0) DrawRectangleGradientV(0, 0, width, y, top, low);
