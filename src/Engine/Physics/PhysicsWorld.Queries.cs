@@ -10,18 +10,43 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
-        if (!ValidSphere(center, radius, "CheckSphere")) return false;
+        Collider? found = null;
+        return CheckSphere(center, radius, ref found, layerMask, triggers);
+    }
+
+    /// <summary>
+    /// The same, trying <paramref name="last"/> first and leaving in it the collider that answered
+    /// (null when none did). A caller asking every frame from about the same place, such as a
+    /// character's ground test, keeps it between calls: while that collider still overlaps, the
+    /// answer costs one shape test instead of a search, and it is the answer the search would give.
+    /// </summary>
+    public bool CheckSphere(Vector3 center, float radius, ref Collider? last, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        if (!ValidSphere(center, radius, "CheckSphere"))
+        {
+            last = null;
+            return false;
+        }
         SyncBounds();
         var r = new Vector3(radius);
+        if (last is { Registered: true } kept && kept.Physics == this && Touches(kept, center, radius, r, layerMask, triggers)) return true;
         Gather(center - r, center + r, layerMask, triggersOnly: false);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (!Passes(c, layerMask, triggers)) continue;
-            if (Geometry.Gap(center, center, radius, c.Shape, out _, out _) <= 0f) return true;
+            if (!Touches(c, center, radius, r, layerMask, triggers)) continue;
+            last = c;
+            return true;
         }
+        last = null;
         return false;
     }
+
+    // Everything the search asks of a collider: its layer, its trigger flag, the box test and the shape test.
+    private static bool Touches(Collider c, Vector3 center, float radius, Vector3 r, int layerMask, QueryTriggerInteraction triggers) =>
+        Passes(c, layerMask, triggers) && Geometry.AabbOverlap(c.Shape, center - r, center + r) &&
+        Geometry.Gap(center, center, radius, c.Shape, out _, out _) <= 0f;
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders overlapping the sphere,

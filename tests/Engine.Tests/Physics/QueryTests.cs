@@ -166,6 +166,43 @@ public class QueryTests
         }
     }
 
+    // A kept answer is only a head start: whatever happened to that collider, the answer is the
+    // one a fresh search gives, and the collider kept is one that touches (or none).
+    [Theory]
+    [InlineData("still there", true, "A")]
+    [InlineData("moved away", true, "B")]
+    [InlineData("disabled", true, "B")]
+    [InlineData("left the mask's layers", true, "B")]
+    [InlineData("became a trigger", true, "B")]
+    [InlineData("destroyed", true, "B")]
+    [InlineData("gone and nothing else", false, null)]
+    public void ASphereCheckThatKeepsItsLastColliderAnswersAsAFreshOne(string what, bool touches, string? kept)
+    {
+        var world = NewWorld();
+        var physics = world.Physics;
+        var a = Box(world, "A", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: 2);
+        var b = Box(world, "B", new Vector3(0, -0.6f, 0), new Vector3(6, 1, 6), layer: 2);
+        var center = new Vector3(0, 0.1f, 0);
+        const int mask = 1 << 2;
+        Collider? last = null;
+        Assert.True(physics.CheckSphere(center, 0.3f, ref last, mask, QueryTriggerInteraction.Ignore));
+        Assert.Same(a, last);
+
+        switch (what)
+        {
+            case "moved away": a.Transform.Position = new Vector3(40, 0, 0); break;
+            case "disabled": a.Enabled = false; break;
+            case "left the mask's layers": a.SceneObject.Layer = 3; break;
+            case "became a trigger": a.IsTrigger = true; break;
+            case "destroyed": world.Destroy(a.SceneObject); world.Frame(1f / 60f); break;
+            case "gone and nothing else": a.Enabled = false; b.Enabled = false; break;
+        }
+
+        Assert.Equal(touches, physics.CheckSphere(center, 0.3f, mask, QueryTriggerInteraction.Ignore));
+        Assert.Equal(touches, physics.CheckSphere(center, 0.3f, ref last, mask, QueryTriggerInteraction.Ignore));
+        Assert.Equal(kept, last?.Name);
+    }
+
     // A crowd shares cells: colliders leave from the front, middle and back of a cell's list,
     // move out and back, and every query still sees exactly the ones that are there.
     [Fact]

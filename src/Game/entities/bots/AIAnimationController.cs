@@ -13,6 +13,8 @@ public class AIAnimationController : Component
     public float groundedRadius = 0.28f;
     internal AIController? _AIController;
     internal Animator? _AIAnimator;
+    // The ground that answered last frame: a walking bot stays on it, and then one shape test answers.
+    private Collider? _ground;
 
     protected override void Awake()
     {
@@ -28,7 +30,7 @@ public class AIAnimationController : Component
         animator.SetFloat(AnimatorConstants.SpeedHash, _AIController is { } controller ? controller.AIVelocitySqrMagnitude : 0f);
         var position = Transform.Position;
         var sphere = new Vector3(position.X, position.Y - groundedOffset, position.Z);
-        var grounded = World.Physics.CheckSphere(sphere, groundedRadius, groundLayers, QueryTriggerInteraction.Ignore);
+        var grounded = World.Physics.CheckSphere(sphere, groundedRadius, ref _ground, groundLayers, QueryTriggerInteraction.Ignore);
         animator.SetBool(AnimatorConstants.GroundedHash, grounded);
         animator.SetBool(AnimatorConstants.FreeFallHash, !grounded);
     }

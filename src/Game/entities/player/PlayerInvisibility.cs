@@ -19,6 +19,8 @@ public sealed class PlayerInvisibility : Component
     private MaterialPropertyBlock? _scratch;
     private Action<float>? _setAlpha;
     private Func<float>? _getAlpha;
+    private Tweener<float>? _fade;
+    private float _fadeSeconds;
 
     public bool isInvisible => _running > 0;
 
@@ -26,6 +28,7 @@ public sealed class PlayerInvisibility : Component
     {
         _setAlpha = SetAlpha;
         _getAlpha = () => _alpha;
+        _scratch = new MaterialPropertyBlock();
     }
 
     protected override void OnEnable()
@@ -57,10 +60,17 @@ public sealed class PlayerInvisibility : Component
         if (_running == 0) Fade(1f);
     }
 
+    // One fade for the player's life, played again for every change of look.
     private void Fade(float alpha)
     {
         World.Tweens.Kill(this);
-        World.Tweens.To(_getAlpha!, _setAlpha!, alpha, fadeTime).SetTarget(this);
+        if (_fade is not null && _fadeSeconds == fadeTime)
+        {
+            _fade.Restart(alpha);
+            return;
+        }
+        _fadeSeconds = fadeTime;
+        _fade = World.Tweens.To(_getAlpha!, _setAlpha!, alpha, fadeTime).SetTarget(this);
     }
 
     // The body's block is the tag component's (its lava tween writes it whole), so the colour goes
