@@ -479,6 +479,7 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     private void DrawRaw(RawImage raw, in UiNode n)
     {
         var color = Final(raw.Color, raw.Tint, n.Alpha);
+        raw.View?.FitTo(n.Rect.ScreenRect.Width, n.Rect.ScreenRect.Height);
         if (raw.View is { IsReady: true } view)
         {
             var target = new Texture2D { Id = view.TextureId, Width = view.TextureWidth, Height = view.TextureHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };

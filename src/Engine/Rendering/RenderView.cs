@@ -25,6 +25,23 @@ public sealed class RenderView
     public Color ClearColor { get; set; } = Color.Clear;
     /// <summary>Draw the sky gradient behind the scene instead of <see cref="ClearColor"/>.</summary>
     public bool DrawSky { get; set; }
+    /// <summary>
+    /// 0 keeps <see cref="Width"/> and <see cref="Height"/>. Above 0, the UI image showing this
+    /// view sets them to its size on screen times this (in steps of 64 pixels), so the picture
+    /// is drawn at about the pixels it covers, a little over for smooth edges.
+    /// </summary>
+    public float FitScale { get; set; }
+
+    /// <summary>Sets the size from the on-screen size of the image that shows this view (see <see cref="FitScale"/>).</summary>
+    public void FitTo(float screenWidth, float screenHeight)
+    {
+        if (FitScale <= 0f || screenWidth <= 0f || screenHeight <= 0f) return;
+        Width = Step(screenWidth * FitScale);
+        Height = Step(screenHeight * FitScale);
+    }
+
+    private static int Step(float pixels) => Math.Clamp((int)MathF.Ceiling(pixels / 64f) * 64, 64, 2048);
+
     /// <summary>Object layers drawn (bit per layer).</summary>
     public int CullingMask { get; set; } = -1;
 

@@ -242,4 +242,18 @@ public class VirtualCameraTests
         var view = new RenderView(256, 256) { Camera = shop };
         Assert.Equal(shop.State, view.CurrentState);
     }
+
+    // The view follows the size its image covers, in steps so a panel's opening tween makes few textures.
+    [Theory]
+    [InlineData(0f, 413f, 413f, 720, 720)]
+    [InlineData(1.25f, 413f, 413f, 576, 576)]
+    [InlineData(1.25f, 620f, 300f, 832, 384)]
+    [InlineData(1f, 5000f, 1f, 2048, 64)]
+    [InlineData(1f, 0f, 413f, 720, 720)]
+    public void AViewFitsTheImageThatShowsIt(float scale, float width, float height, int expectedWidth, int expectedHeight)
+    {
+        var view = new RenderView(720, 720) { FitScale = scale };
+        view.FitTo(width, height);
+        Assert.Equal((expectedWidth, expectedHeight), (view.Width, view.Height));
+    }
 }
