@@ -24,6 +24,16 @@ public sealed class Pose
 
     public void Clear() => Count = 0;
 
+    /// <summary>Room for <paramref name="bones"/> bones, so a first sample of them grows nothing.</summary>
+    public void Reserve(int bones)
+    {
+        if (bones <= _bones.Length) return;
+        Array.Resize(ref _bones, bones);
+        Array.Resize(ref _rotations, bones);
+        Array.Resize(ref _offsets, bones);
+        Array.Resize(ref _flags, bones);
+    }
+
     public void SetRotation(int bone, Quaternion rotation)
     {
         var slot = SlotOf(bone, create: true);
@@ -122,6 +132,16 @@ internal sealed class PoseBlender
     {
         _count = 0;
         _total = 0f;
+    }
+
+    public void Reserve(int bones)
+    {
+        if (bones <= _bones.Length) return;
+        Array.Resize(ref _bones, bones);
+        Array.Resize(ref _rotations, bones);
+        Array.Resize(ref _rotationWeights, bones);
+        Array.Resize(ref _offsets, bones);
+        Array.Resize(ref _flags, bones);
     }
 
     public void Add(Pose sample, float weight)
