@@ -46,6 +46,9 @@ public static class GorillaModel
 
     // Detail of the coarser levels, as a share of the full level's segments.
     internal static readonly float[] LodDetail = [0.55f, 0.34f];
+    // The body's last level, for a gorilla a few dozen pixels tall: the same parts, without the
+    // features smaller than a pixel there (pupils, nostrils, mouth, knuckles).
+    private const float TinyDetail = 0.2f;
 
     /// <summary>A look's part meshes: the full detail by part, and each part's coarser levels.</summary>
     internal sealed record LookMeshes(Mesh[] Full, Mesh[][] LodsByPart);
@@ -199,7 +202,7 @@ public static class GorillaModel
             if (!Meshes.TryGetValue(look, out var meshes))
             {
                 var full = BuildMeshes(look, 1f);
-                var levels = Array.ConvertAll(LodDetail, d => BuildMeshes(look, d));
+                var levels = Array.ConvertAll([.. LodDetail, TinyDetail], d => BuildMeshes(look, d));
                 var byPart = new Mesh[full.Length][];
                 for (var part = 0; part < full.Length; part++)
                     byPart[part] = Array.ConvertAll(levels, level => level[part]);
@@ -217,7 +220,10 @@ public static class GorillaModel
         // Coarser levels keep every part and its colours, with fewer segments around each.
         int Around(int n) => Math.Max(6, (int)MathF.Round(n * detail));
         int Along(int n) => Math.Max(3, (int)MathF.Round(n * detail));
-        int Cap(int n) => Math.Max(2, (int)MathF.Round(n * detail));
+        var tiny = detail <= TinyDetail;
+        int Cap(int n) => tiny ? 1 : Math.Max(2, (int)MathF.Round(n * detail));
+        // Eyes, ears and limbs are a few pixels across at the tiny level: four sides are round enough.
+        int Small(int n) => tiny ? 4 : Around(n);
         var mb = new MeshBuilder();
         var fur = look.Fur;
         var skin = look.Skin;
@@ -245,38 +251,41 @@ public static class GorillaModel
         mb.Place(skin, new Vector3(0f, 0.14f, 0.12f), scale: new Vector3(1.1f, 1f, 0.6f)).AddSphere(0.15f, Around(14), Along(10));
         mb.Place(darkSkin, new Vector3(0f, 0.205f, 0.175f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.05f, 0.32f, Around(12), Cap(4));
         mb.Place(skin, new Vector3(0f, 0.06f, 0.17f), scale: new Vector3(1.3f, 0.85f, 0.9f)).AddSphere(0.12f, Around(14), Along(10));
-        var nostril = Shade(skin, 0.3f);
-        mb.Place(nostril, new Vector3(0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, Around(8), Along(6));
-        mb.Place(nostril, new Vector3(-0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, Around(8), Along(6));
-        mb.Place(Shade(skin, 0.4f), new Vector3(0f, 0.02f, 0.27f)).AddBox(new Vector3(0.13f, 0.014f, 0.02f));
-        mb.Place(darkSkin, new Vector3(0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, Around(8), Along(6));
-        mb.Place(darkSkin, new Vector3(-0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, Around(8), Along(6));
+        if (!tiny)
+        {
+            var nostril = Shade(skin, 0.3f);
+            mb.Place(nostril, new Vector3(0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, Around(8), Along(6));
+            mb.Place(nostril, new Vector3(-0.035f, 0.085f, 0.28f), scale: new Vector3(1.3f, 0.8f, 0.6f)).AddSphere(0.022f, Around(8), Along(6));
+            mb.Place(Shade(skin, 0.4f), new Vector3(0f, 0.02f, 0.27f)).AddBox(new Vector3(0.13f, 0.014f, 0.02f));
+        }
+        mb.Place(darkSkin, new Vector3(0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, Small(8), Along(6));
+        mb.Place(darkSkin, new Vector3(-0.19f, 0.15f, 0f), scale: new Vector3(0.5f, 1f, 0.8f)).AddSphere(0.045f, Small(8), Along(6));
         meshes[(int)Part.Head] = Scaled(mb, "Gorilla Head" + suffix, HeadScale);
 
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
             var x = side * 0.065f;
-            mb.Place(new Color(0.97f, 0.96f, 0.93f), new Vector3(x, 0.165f, 0.2f)).AddSphere(0.035f, Around(10), Along(8));
-            mb.Place(look.Eye, new Vector3(x, 0.165f, 0.225f), scale: new Vector3(1f, 1f, 0.6f)).AddSphere(0.022f, Around(10), Along(8));
-            mb.Place(new Color(0.04f, 0.03f, 0.03f), new Vector3(x, 0.165f, 0.238f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.011f, Around(8), Along(6));
+            mb.Place(new Color(0.97f, 0.96f, 0.93f), new Vector3(x, 0.165f, 0.2f)).AddSphere(0.035f, Small(10), Along(8));
+            mb.Place(look.Eye, new Vector3(x, 0.165f, 0.225f), scale: new Vector3(1f, 1f, 0.6f)).AddSphere(0.022f, Small(10), Along(8));
+            if (!tiny) mb.Place(new Color(0.04f, 0.03f, 0.03f), new Vector3(x, 0.165f, 0.238f), scale: new Vector3(1f, 1f, 0.5f)).AddSphere(0.011f, Around(8), Along(6));
         }
         meshes[(int)Part.Eyes] = Scaled(mb, "Gorilla Eyes" + suffix, HeadScale);
 
         // Arms: a shoulder ball and a thick upper arm; a forearm ending in a big fist with knuckles.
         mb.Place(fur, Vector3.Zero).AddSphere(0.16f, Around(14), Along(10));
-        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.125f, 0.58f, Around(12), Cap(4));
+        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.125f, 0.58f, Small(12), Cap(4));
         meshes[(int)Part.UpperArm] = Take(mb, "Gorilla Upper Arm" + suffix);
 
-        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.12f, 0.52f, Around(12), Cap(4));
+        mb.Place(fur, new Vector3(0f, -0.25f, 0f)).AddCapsule(0.12f, 0.52f, Small(12), Cap(4));
         mb.Place(skin, new Vector3(0f, -0.56f, 0.01f), scale: new Vector3(1f, 0.88f, 1.15f)).AddSphere(0.125f, Around(14), Along(10));
-        mb.Place(darkSkin, new Vector3(0f, -0.6f, 0.1f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.045f, 0.2f, Around(12), Cap(4));
+        if (!tiny) mb.Place(darkSkin, new Vector3(0f, -0.6f, 0.1f), rotation: MathEx.Euler(0f, 0f, 90f)).AddCapsule(0.045f, 0.2f, Around(12), Cap(4));
         meshes[(int)Part.Forearm] = Take(mb, "Gorilla Forearm" + suffix);
 
         // Legs: short and thick, with long flat feet.
-        mb.Place(fur, new Vector3(0f, -0.16f, 0f)).AddCapsule(0.13f, 0.42f, Around(12), Cap(4));
+        mb.Place(fur, new Vector3(0f, -0.16f, 0f)).AddCapsule(0.13f, 0.42f, Small(12), Cap(4));
         meshes[(int)Part.Thigh] = Take(mb, "Gorilla Thigh" + suffix);
 
-        mb.Place(fur, new Vector3(0f, -0.13f, 0f)).AddCapsule(0.11f, 0.34f, Around(12), Cap(4));
+        mb.Place(fur, new Vector3(0f, -0.13f, 0f)).AddCapsule(0.11f, 0.34f, Small(12), Cap(4));
         mb.Place(darkSkin, new Vector3(0f, -0.347f, 0.07f), scale: new Vector3(0.95f, 0.42f, 1.45f)).AddSphere(0.12f, Around(14), Along(10));
         meshes[(int)Part.Shin] = Take(mb, "Gorilla Shin" + suffix);
         return meshes;

@@ -48,11 +48,14 @@ public sealed class GorillaModelTests
         var parts = rig.PartRenderers.ToArray();
         int Triangles(int level) => parts.Sum(r => level == 0 ? r.Mesh!.TriangleCount : r.Lods[level - 1].TriangleCount);
 
-        Assert.All(parts, r => Assert.Equal(2, r.Lods.Length));
+        Assert.All(parts, r => Assert.Equal(3, r.Lods.Length));
         Assert.All(parts, r => Assert.Same(rig.BodyRenderer, r.LodSource));
         var full = Triangles(0);
         Assert.InRange(Triangles(1), 1, full * 0.35);
         Assert.InRange(Triangles(2), 1, full * 0.2);
+        // The tiny level drops the sub-pixel features but no part.
+        Assert.InRange(Triangles(3), 1, Triangles(2) * 0.75);
+        Assert.All(parts, r => Assert.True(r.Lods[2].TriangleCount > 0, r.Name));
         // A coarse gorilla stands as tall as the full one.
         var (_, top) = Heights(parts);
         var coarseTop = parts.Max(r => r.Lods[1].Positions.Max(p => Vector3.Transform(p, r.Transform.WorldMatrix).Y));
@@ -90,6 +93,7 @@ public sealed class GorillaModelTests
     [InlineData(3f, 0)]
     [InlineData(9f, 1)]
     [InlineData(25f, 2)]
+    [InlineData(40f, 3)]
     public void TheBodyPicksItsDetailByItsHeightOnScreen(float distance, int level)
     {
         var rig = Build();
