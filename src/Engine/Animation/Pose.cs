@@ -100,14 +100,7 @@ public sealed class Pose
         for (var i = 0; i < Count; i++)
             if (_bones[i] == bone) return i;
         if (!create) return -1;
-        if (Count == _bones.Length)
-        {
-            var size = Count * 2;
-            Array.Resize(ref _bones, size);
-            Array.Resize(ref _rotations, size);
-            Array.Resize(ref _offsets, size);
-            Array.Resize(ref _flags, size);
-        }
+        if (Count == _bones.Length) Reserve(Count * 2);
         var slot = Count++;
         _bones[slot] = bone;
         _flags[slot] = 0;
@@ -191,15 +184,7 @@ internal sealed class PoseBlender
     {
         for (var i = 0; i < _count; i++)
             if (_bones[i] == bone) return i;
-        if (_count == _bones.Length)
-        {
-            var size = _count * 2;
-            Array.Resize(ref _bones, size);
-            Array.Resize(ref _rotations, size);
-            Array.Resize(ref _rotationWeights, size);
-            Array.Resize(ref _offsets, size);
-            Array.Resize(ref _flags, size);
-        }
+        if (_count == _bones.Length) Reserve(_count * 2);
         var slot = _count++;
         _bones[slot] = bone;
         _rotations[slot] = Vector4.Zero;
