@@ -85,6 +85,7 @@ public static partial class Benchmarks
         for (var i = 0; i < 600; i++) world.Frame(1f / 60f);
         var name = $"round.entities_{entities}";
         if (Environment.GetEnvironmentVariable("ROUND_BENCH_ALLOC_TYPES") == "1") PrintAllocationTypes(world, entities);
+        if (Environment.GetEnvironmentVariable("ROUND_BENCH_ALLOC_SITES") == "1") PrintAllocationSites(world, entities);
         var (mean, p99, bytes, allocating) = RunFrames(world, 3000);
         Report(name + ".steady.frame.mean", mean, "ms");
         Report(name + ".steady.frame.p99", p99, "ms");
@@ -125,6 +126,20 @@ public static partial class Benchmarks
         trace.On = false;
         foreach (var (type, samples) in trace.Types.OrderByDescending(k => k.Value))
             Console.WriteLine($"round.entities_{entities}.allocates: {type} x{samples}");
+    }
+
+    /// <summary>
+    /// ROUND_BENCH_ALLOC_SITES=1: bytes by component hook and world system over the frames the
+    /// measurement would take, most first (a pool or event raised inside a hook counts there).
+    /// </summary>
+    private static void PrintAllocationSites(World world, int entities)
+    {
+        var sites = new AllocationSites();
+        world.AllocationSites = sites;
+        RunFrames(world, 3000);
+        world.AllocationSites = null;
+        foreach (var (site, bytes) in sites.Bytes.OrderByDescending(k => k.Value))
+            Console.WriteLine($"round.entities_{entities}.allocates_at: {site} {bytes} B");
     }
 
     /// <summary>

@@ -319,6 +319,10 @@ public sealed class Animator : Component
             _values = [];
             return;
         }
+        // Room for every bone the controller's clips move: a state first played mid-round grows nothing.
+        _pose.Reserve(_plan.Bones.Length);
+        _scratch.Reserve(_plan.Bones.Length);
+        _blender.Reserve(_plan.Bones.Length);
         _values = new float[_plan.Parameters.Length];
         for (var i = 0; i < _values.Length; i++)
         {

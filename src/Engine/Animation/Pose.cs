@@ -24,6 +24,16 @@ public sealed class Pose
 
     public void Clear() => Count = 0;
 
+    /// <summary>Room for <paramref name="bones"/> bones, so a first sample of them grows nothing.</summary>
+    public void Reserve(int bones)
+    {
+        if (bones <= _bones.Length) return;
+        Array.Resize(ref _bones, bones);
+        Array.Resize(ref _rotations, bones);
+        Array.Resize(ref _offsets, bones);
+        Array.Resize(ref _flags, bones);
+    }
+
     public void SetRotation(int bone, Quaternion rotation)
     {
         var slot = SlotOf(bone, create: true);
@@ -90,14 +100,7 @@ public sealed class Pose
         for (var i = 0; i < Count; i++)
             if (_bones[i] == bone) return i;
         if (!create) return -1;
-        if (Count == _bones.Length)
-        {
-            var size = Count * 2;
-            Array.Resize(ref _bones, size);
-            Array.Resize(ref _rotations, size);
-            Array.Resize(ref _offsets, size);
-            Array.Resize(ref _flags, size);
-        }
+        if (Count == _bones.Length) Reserve(Count * 2);
         var slot = Count++;
         _bones[slot] = bone;
         _flags[slot] = 0;
@@ -122,6 +125,16 @@ internal sealed class PoseBlender
     {
         _count = 0;
         _total = 0f;
+    }
+
+    public void Reserve(int bones)
+    {
+        if (bones <= _bones.Length) return;
+        Array.Resize(ref _bones, bones);
+        Array.Resize(ref _rotations, bones);
+        Array.Resize(ref _rotationWeights, bones);
+        Array.Resize(ref _offsets, bones);
+        Array.Resize(ref _flags, bones);
     }
 
     public void Add(Pose sample, float weight)
@@ -171,15 +184,7 @@ internal sealed class PoseBlender
     {
         for (var i = 0; i < _count; i++)
             if (_bones[i] == bone) return i;
-        if (_count == _bones.Length)
-        {
-            var size = _count * 2;
-            Array.Resize(ref _bones, size);
-            Array.Resize(ref _rotations, size);
-            Array.Resize(ref _rotationWeights, size);
-            Array.Resize(ref _offsets, size);
-            Array.Resize(ref _flags, size);
-        }
+        if (_count == _bones.Length) Reserve(_count * 2);
         var slot = _count++;
         _bones[slot] = bone;
         _rotations[slot] = Vector4.Zero;

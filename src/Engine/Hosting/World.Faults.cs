@@ -75,9 +75,11 @@ public sealed partial class World
     // Runs one phase of every engine system; a system that throws is reported and the others run.
     private void RunSystems(SystemPhase phase)
     {
+        var sites = AllocationSites;
         for (var i = 0; i < _systems.Count; i++)
         {
             var system = _systems[i];
+            var before = sites is null ? 0 : AllocationSites.Now;
             try
             {
                 switch (phase)
@@ -93,6 +95,7 @@ public sealed partial class World
             {
                 ReportException(system, null, system.GetType().Name, SystemPhaseNames[(int)phase], ex);
             }
+            sites?.Add(system.GetType(), SystemPhaseNames[(int)phase], AllocationSites.Now - before);
         }
     }
 

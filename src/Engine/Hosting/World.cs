@@ -73,6 +73,9 @@ public sealed partial class World
     public T? GetSystem<T>() where T : class, IWorldSystem =>
         _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>While set, counts what each component hook and system phase allocates (a diagnostic).</summary>
+    public AllocationSites? AllocationSites { get; set; }
+
     public void Frame(float delta)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);

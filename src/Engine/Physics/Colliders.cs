@@ -65,6 +65,14 @@ public abstract class Collider : Component
         return Geometry.ClosestPoint(s, point);
     }
 
+    // What taking part needs is made with the collider, so one first switched on mid-round (a
+    // power-up's trigger, a pooled pickup) allocates nothing then.
+    internal override void Attach(SceneObject owner)
+    {
+        base.Attach(owner);
+        owner.World.Physics.Prepare(this);
+    }
+
     protected internal override void OnEnable() => World.Physics.Register(this);
 
     // Contacts are ordered by id: a kept collider woken again takes a new one, as a new collider would.

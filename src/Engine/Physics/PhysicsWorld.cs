@@ -184,7 +184,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Makes what <paramref name="c"/> needs to take part before it does, so its first wake allocates nothing.</summary>
-    internal void Prepare(Collider c) => ListenerOf(c.Transform).Colliders.EnsureCapacity(c.SceneObject.Components.Count);
+    internal void Prepare(Collider c)
+    {
+        var node = ListenerOf(c.Transform);
+        node.Colliders.EnsureCapacity(++node.Attached);
+    }
 
     internal void Unregister(Collider c)
     {
@@ -422,6 +426,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private sealed class ColliderNode(PhysicsWorld physics) : ITransformChangeListener
     {
         public readonly List<Collider> Colliders = new(1);
+        // Colliders made on this object so far: the most that can take part at once.
+        public int Attached;
 
         public void OnTransformChanged()
         {

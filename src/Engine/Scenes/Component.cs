@@ -51,7 +51,7 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => live;
 
-    internal void Attach(SceneObject owner) => SceneObject = owner;
+    internal virtual void Attach(SceneObject owner) => SceneObject = owner;
 
     internal bool WantsLive => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 

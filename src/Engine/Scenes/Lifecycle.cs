@@ -109,11 +109,13 @@ internal sealed class Lifecycle
     public void RunUpdates(SlotList list, HookMask which, bool whilePaused = false)
     {
         var count = list.Count;
+        var sites = _world.AllocationSites;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
             if (c is null || !c.live || !c.started) continue;
             if (whilePaused && !c.UpdatesWhilePaused) continue;
+            var before = sites is null ? 0 : AllocationSites.Now;
             try
             {
                 switch (which)
@@ -125,10 +127,14 @@ internal sealed class Lifecycle
             }
             catch (Exception ex) when (!_world.ThrowOnComponentException)
             {
-                _world.ReportException(c, which == HookMask.Update ? "Update" : which == HookMask.FixedUpdate ? "FixedUpdate" : "LateUpdate", ex);
+                _world.ReportException(c, HookName(which), ex);
             }
+            sites?.Add(c.GetType(), HookName(which), AllocationSites.Now - before);
         }
     }
+
+    private static string HookName(HookMask which) =>
+        which == HookMask.Update ? "Update" : which == HookMask.FixedUpdate ? "FixedUpdate" : "LateUpdate";
 
     public void Compact()
     {

@@ -117,10 +117,7 @@ public sealed class TemplatePool
             _components = components.ToArray();
             _enabled = components.Select(c => c.Enabled).ToArray();
             foreach (var c in _components)
-            {
                 if (c is ParticleEmitter emitter) emitter.EnsurePool();
-                else if (c is Collider collider) root.World.Physics.Prepare(collider);
-            }
             Room = RoomOf(_nodes.Length, _components);
         }
 

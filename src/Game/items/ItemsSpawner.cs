@@ -24,6 +24,7 @@ public sealed class ItemsSpawner : Component
     public float maxRayLength;
 
     private bool _isDuplicate;
+    private const int maxTimersPerPlace = 16;
     // The pickups and their effects are kept and placed again, so a round's item waves allocate nothing.
     private readonly Dictionary<Template, TemplatePool> _pools = new();
     private SceneObject? _poolHolder;
@@ -59,6 +60,9 @@ public sealed class ItemsSpawner : Component
         var level = LevelController.instance;
         var coinWaves = level is null ? 0 : Math.Min(level._maxCoins, places + 1);
         var powerUps = level is null ? 0 : Math.Min(level._maxPowerUps, places + 1);
+        // A taken power-up stays on its place as its effect's timer while new items come there.
+        if (level is not null)
+            foreach (var place in _itemSpawnPoints) place.ReserveChildren(2 + Math.Min(level._maxPowerUps, maxTimersPerPlace));
         if (_coinTemplate is not null && coinWaves > 0)
         {
             Prepare(_coinTemplate, coinWaves * (canSpawnMultipleCoins ? 2 : 1));

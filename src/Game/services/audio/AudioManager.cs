@@ -171,6 +171,8 @@ public sealed class AudioManager : Component
         holder.SetActive(false);
         _effects = new TemplatePool(World, template, holder);
         _effects.Prepare(preparedEffectCopies);
+        // Playing copies sit under the manager.
+        Transform.ReserveChildren(Transform.ChildCount + preparedEffectCopies);
         return _effects;
     }
 
