@@ -173,8 +173,24 @@ public sealed unsafe partial class SceneLayer
         EndShaderMode();
         Rlgl.DisableDepthTest();
         BackdropFrames++;
+        KeepStaticsResident(rendering);
         GlFlush.Now();
         DrawWorld(world, state, width, height, -1, lighting, time, sky: false, WorldPart.Dynamics);
+    }
+
+    // The level is not drawn while the backdrop stands in for it; marking its meshes and
+    // materials used keeps the cache from evicting them, which would make the first moving
+    // frame upload the whole level again.
+    private void KeepStaticsResident(RenderSystem rendering)
+    {
+        var renderers = rendering.RendererList;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsStatic || r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { } material) continue;
+            EnsureMesh(mesh);
+            EnsureMaterial(material);
+        }
     }
 
     private enum WorldPart { All, Statics, Dynamics }
