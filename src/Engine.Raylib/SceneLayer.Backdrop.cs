@@ -28,7 +28,6 @@ public sealed unsafe partial class SceneLayer
     private Shader _backdropShader;
     private int _backdropDepthLoc = -1;
     private RenderTexture2D _backdrop;
-    private bool _hasBackdrop;
     private bool _backdropValid;
     private int _backdropKey;
     private int _stillFrames;
@@ -36,7 +35,7 @@ public sealed unsafe partial class SceneLayer
     /// <summary>Frames drawn from the kept backdrop (for the benchmark and tests).</summary>
     public long BackdropFrames { get; private set; }
 
-    /// <summary>Off by default where a caller wants every frame drawn in full (comparisons).</summary>
+    /// <summary>On by default; off draws every frame in full (comparisons), and a driver that cannot do it turns it off.</summary>
     public bool UseBackdrop { get; set; } = true;
 
     private void LoadBackdrop()
@@ -60,14 +59,14 @@ public sealed unsafe partial class SceneLayer
 
     private void ReleaseBackdropTarget()
     {
-        if (_hasBackdrop) UnloadRenderTexture(_backdrop);
-        _hasBackdrop = false;
+        if (_backdrop.Id != 0) UnloadRenderTexture(_backdrop);
+        _backdrop = default;
         _backdropValid = false;
     }
 
     private bool EnsureBackdropTarget(int width, int height)
     {
-        if (_hasBackdrop && _backdrop.Texture.Width == width && _backdrop.Texture.Height == height) return true;
+        if (_backdrop.Id != 0 && _backdrop.Texture.Width == width && _backdrop.Texture.Height == height) return true;
         ReleaseBackdropTarget();
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
@@ -79,9 +78,8 @@ public sealed unsafe partial class SceneLayer
         {
             Id = fbo,
             Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 },
+            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
         };
-        _hasBackdrop = true;
         if (!Rlgl.FramebufferComplete(fbo) || color == 0 || depth == 0)
         {
             Log.Warning("The kept backdrop's frame buffer is not usable here; every frame draws the whole scene.");
@@ -147,7 +145,7 @@ public sealed unsafe partial class SceneLayer
         var key = BackdropKey(rendering, state, width, height, lighting, out var usable);
         _stillFrames = key == _backdropKey ? _stillFrames + 1 : 0;
         _backdropKey = key;
-        if (_backdropValid && _stillFrames == 0) _backdropValid = false;
+        if (_stillFrames == 0) _backdropValid = false;
         // A frame's wait tells a still picture from one that moves on every other frame.
         if (!UseBackdrop || !usable || _stillFrames < 2 || !EnsureBackdropTarget(width, height))
         {

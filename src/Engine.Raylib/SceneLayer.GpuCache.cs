@@ -37,7 +37,7 @@ public sealed unsafe partial class SceneLayer
         public RenderTexture2D Target;
         public RenderTexture2D Shown;
         public bool HasShown;
-        public long LastUsed = -10;
+        public long LastUsed;
 
         public void Unload()
         {

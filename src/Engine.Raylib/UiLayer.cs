@@ -52,8 +52,8 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     /// <summary>The fonts, shared with whoever else draws text (name tags); set once the layer is loaded.</summary>
     public FontLibrary? Fonts { get; private set; } = fonts;
 
-    private Texture2D _shadow;
-    private bool _hasShadow;
+    private Texture2D _atlas;
+    private bool _hasAtlas;
 
     // The UI's one texture: a soft blob (rows 0-63) that draws every panel's shadow, sliced into
     // corners, edges and middle, and a white strip (rows 66-71) under every fill, outline and
@@ -77,9 +77,9 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
 
     public void Load(World world)
     {
-        _shadow = RaylibInterop.LoadTexture(AtlasPixels(), AtlasSize, AtlasHeight, false, false);
-        RL.SetShapesTexture(_shadow, new RRect(16, 67, 32, 4));
-        _hasShadow = true;
+        _atlas = RaylibInterop.LoadTexture(AtlasPixels(), AtlasSize, AtlasHeight, false, false);
+        RL.SetShapesTexture(_atlas, new RRect(16, 67, 32, 4));
+        _hasAtlas = true;
         Fonts ??= new FontLibrary(world.UI.Theme);
         world.UI.TextMeasurer = new RaylibTextMeasurer(Fonts);
     }
@@ -89,12 +89,12 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
 
     public void Unload(World world)
     {
-        if (_hasShadow)
+        if (_hasAtlas)
         {
             RL.SetShapesTexture(default, default);
-            RL.UnloadTexture(_shadow);
+            RL.UnloadTexture(_atlas);
         }
-        _hasShadow = false;
+        _hasAtlas = false;
         Fonts?.Dispose();
         Fonts = null;
     }
@@ -184,7 +184,7 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
             return;
         }
 
-        if (img.ShadowColor.A > 0f && img.FillMethod == FillMethod.None && _hasShadow)
+        if (img.ShadowColor.A > 0f && img.FillMethod == FillMethod.None && _hasAtlas)
         {
             var sc = Final(img.ShadowColor, Color.White, n.Alpha);
             var spread = img.ShadowSpread * s;
@@ -308,7 +308,7 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
         Span<float> uv = [0f, 0.5f, 0.5f, 1f];
         Span<float> vv = [0f, 0.5f * BlobV, 0.5f * BlobV, BlobV];
         Rlgl.CheckRenderBatchLimit(36);
-        Rlgl.SetTexture(_shadow.Id);
+        Rlgl.SetTexture(_atlas.Id);
         Rlgl.Begin(7); // quads
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
         for (var j = 0; j < 3; j++)
@@ -332,7 +332,8 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
         var count = Perimeter(r, radius, _outer, 0f);
         var rad = MathF.Max(0f, radius);
         BeginSolid(count * 4 + 12);
-        if (count == 4 || rad < 1f)
+        // Four points: the corners were too small to round.
+        if (count == 4)
         {
             Quad(new(r.X, r.Y), new(r.X, r.Bottom), new(r.Right, r.Bottom), new(r.Right, r.Y), top, bottom, r);
             Rlgl.End();
@@ -369,7 +370,7 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
     private void BeginSolid(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(_shadow.Id);
+        Rlgl.SetTexture(_atlas.Id);
         Rlgl.Begin(7); // quads, like the shadows and raylib's shapes
         Rlgl.TexCoord2f(WhiteUv.X, WhiteUv.Y);
     }

@@ -82,7 +82,7 @@ public static class GorillaAccessories
         // Coarser levels keep every piece and colour, with fewer segments around each.
         int Around(int n) => Math.Max(6, (int)MathF.Round(n * detail));
         int Along(int n) => Math.Max(3, (int)MathF.Round(n * detail));
-        var name = "Item " + item + (detail < 1f ? ", coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "");
+        var name = "Item " + item + GorillaModel.CoarseSuffix(detail);
         var mb = new MeshBuilder();
         var dark = GorillaModel.Shade(main, 0.7f);
         var black = new Color(0.06f, 0.06f, 0.07f);

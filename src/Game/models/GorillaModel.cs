@@ -229,7 +229,7 @@ public static class GorillaModel
         var skin = look.Skin;
         var darkSkin = Shade(skin, 0.72f);
         var meshes = new Mesh[8];
-        var suffix = " (" + look.Name + (detail < 1f ? ", coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "") + ")";
+        var suffix = " (" + look.Name + CoarseSuffix(detail) + ")";
 
         // Hips: a squat pelvis under the belly.
         mb.Place(fur, new Vector3(0f, -0.02f, -0.03f), scale: new Vector3(1.2f, 0.75f, 0.95f)).AddSphere(0.25f, Around(14), Along(10));
@@ -315,6 +315,10 @@ public static class GorillaModel
     }
 
     internal static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    /// <summary>", coarse 0.55" for a coarser level's mesh name; nothing at full detail.</summary>
+    internal static string CoarseSuffix(float detail) =>
+        detail < 1f ? ", coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
 
     internal static Mesh Take(MeshBuilder mb, string name)
     {

@@ -165,7 +165,7 @@ public static class PickupModels
             mb.Transform = Matrix4x4.CreateScale(1f, 1f, 0.25f) * Matrix4x4.CreateTranslation(0f, 0.12f, z);
             mb.AddCone(0.075f, 0.16f, Around(10));
         }
-        return GorillaModel.Take(mb, detail < 1f ? "Coin, coarse " + detail.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "Coin");
+        return GorillaModel.Take(mb, "Coin" + GorillaModel.CoarseSuffix(detail));
     }
 
     private static (Mesh Icon, Mesh Ring, Material Material) PowerUpMeshes(PowerUpKind kind)
