@@ -25,6 +25,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
     private readonly Vector4[] _planes = new Vector4[6];
     private Program _lit;
     private Program _character;
+    private Program _characterPlain;
     private Texture2D _blob, _soft, _square, _spark;
     private bool _loaded;
     private long _frame;
@@ -41,6 +42,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         _lit = LoadProgram(Shaders.LitFragment, "lit");
         LoadBackdrop();
         _character = LoadProgram(Shaders.CharacterFragment, "character");
+        _characterPlain = LoadProgram(Shaders.CharacterPlainFragment, "plain character");
         _blob = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 1.6f, 0.15f), 64, 64, false, false);
         _soft = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 2.2f), 64, 64, false, false);
         _square = RaylibInterop.LoadTexture(RaylibInterop.SquarePixels(16), 16, 16, false, false);
@@ -73,6 +75,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         UnloadBackdrop();
         UnloadShader(_lit.Shader);
         UnloadShader(_character.Shader);
+        UnloadShader(_characterPlain.Shader);
         _loaded = false;
     }
 
@@ -130,6 +133,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         BeginMode3D(camera);
         SetFrameUniforms(ref _lit, state, lighting, time);
         SetFrameUniforms(ref _character, state, lighting, time);
+        SetFrameUniforms(ref _characterPlain, state, lighting, time);
 
         var renderers = rendering.RendererList;
         _camera = state;
@@ -197,7 +201,10 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         var gpuMesh = EnsureMesh(mesh);
         var gpu = EnsureMaterial(material);
         var character = material.Shader == ShaderKind.Character;
-        ref var program = ref character ? ref _character : ref _lit;
+        var lavaParam = character ? r.GetFloat(Material.LavaParam, 1f) : 1f;
+        // The shader's own threshold: below it no pixel shows lava.
+        var lava = character && (1f - lavaParam) / 0.9f > 0.001f;
+        ref var program = ref lava ? ref _character : ref character ? ref _characterPlain : ref _lit;
         if (gpu.Material.Shader.Id != program.Shader.Id) gpu.Material.Shader = program.Shader;
 
         gpu.Material.Maps[(int)MaterialMapIndex.Albedo].Color = r.EffectiveColor.ToRaylib();
@@ -206,7 +213,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         SetShaderValue(shader, program.Unlit, material.Shader == ShaderKind.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(shader, program.FogEnabled, material.ReceivesFog && _fogOn ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(shader, program.UvScale, material.TextureScale, ShaderUniformDataType.Float);
-        if (character) SetShaderValue(shader, program.Lava, r.GetFloat(Material.LavaParam, 1f), ShaderUniformDataType.Float);
+        if (lava) SetShaderValue(shader, program.Lava, lavaParam, ShaderUniformDataType.Float);
 
         DrawMesh(gpuMesh, gpu.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         DrawCalls++;

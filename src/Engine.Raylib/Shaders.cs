@@ -87,6 +87,21 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The character shader without its lava: a software rasteriser runs both sides of a branch,
+    /// so a character showing none of it draws with this one. Same picture as lava 0.
+    /// </summary>
+    public const string CharacterPlainFragment = Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            finalColor = vec4(fog(shade(base.rgb, n, v) + emission), base.a);
+        }
+        """;
+
     public const string CharacterFragment = Common + """
 
         uniform float lavaParam;
