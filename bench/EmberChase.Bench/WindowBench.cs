@@ -101,6 +101,8 @@ public static partial class Benchmarks
             ScreenshotPath = Environment.GetEnvironmentVariable("WINDOW_BENCH_SHOTS") is { Length: > 0 } dir ? Path.Combine(dir, name + ".png") : null,
         };
         var host = new DesktopHost(world, options);
+        // WINDOW_BENCH_UI_CACHE=0 draws the UI in full every frame, for A/B runs of the kept picture.
+        if (Environment.GetEnvironmentVariable("WINDOW_BENCH_UI_CACHE") == "0") host.Ui.UseCache = false;
         build(world, host);
         if (host.Run() != 0) return;
         var t = host.Window.FrameTimes;
@@ -122,6 +124,7 @@ public static partial class Benchmarks
         Report($"window.{name}.particles", host.Scene.ParticlesDrawn, "particles");
         // Frames that started from the kept picture of the still sky and level.
         Report($"window.{name}.backdrop_frames", host.Scene.BackdropFrames, "frames");
+        Report($"window.{name}.ui_cached_frames", host.Ui.CachedFrames, "frames");
         Report($"window.{name}.bytes_per_frame.median", a.Median, "B");
         Report($"window.{name}.bytes_per_frame.p99", a.P99, "B");
     }

@@ -39,7 +39,7 @@ public sealed class DesktopHost
     /// <summary>A handle a RawImage can show; it follows the view's render texture once drawn.</summary>
     public TextureHandle BindRenderView(RenderView view)
     {
-        var handle = Ui.Textures.Register(default);
+        var handle = Ui.Textures.Register(default, live: true);
         _views.Add((view, handle));
         return handle;
     }

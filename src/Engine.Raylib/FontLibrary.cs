@@ -115,7 +115,11 @@ public sealed class FontLibrary : IDisposable
         _pending = false;
         _codepointArray = [.. _codepoints];
         UnloadAll();
+        Generation++;
     }
+
+    /// <summary>Counts reloads: glyphs drawn before one may have changed.</summary>
+    public int Generation { get; private set; }
 
     private void UnloadAll()
     {

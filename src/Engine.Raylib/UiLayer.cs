@@ -15,21 +15,39 @@ public sealed class UiTextureTable
     private readonly Dictionary<int, Texture2D> _textures = new();
     private int _next = 1;
 
-    public TextureHandle Register(Texture2D texture)
+    /// <summary>Counts changes, so a kept picture of the UI knows to draw again.</summary>
+    public int Version { get; private set; }
+
+    private readonly HashSet<int> _live = new();
+
+    /// <param name="live">The texture's pixels change every frame (a render target), so whatever shows it is drawn every frame.</param>
+    public TextureHandle Register(Texture2D texture, bool live = false)
     {
         var handle = new TextureHandle(_next++);
         _textures[handle.Id] = texture;
+        if (live) _live.Add(handle.Id);
+        Version++;
         return handle;
     }
+
+    public bool IsLive(TextureHandle handle) => handle.IsValid && _live.Contains(handle.Id);
 
     /// <summary>Points a handle at another texture (a render target recreated after a resize).</summary>
     public void Set(TextureHandle handle, Texture2D texture)
     {
-        if (handle.IsValid) _textures[handle.Id] = texture;
+        if (!handle.IsValid) return;
+        if (_textures.TryGetValue(handle.Id, out var old) && old.Id == texture.Id && old.Width == texture.Width && old.Height == texture.Height) return;
+        _textures[handle.Id] = texture;
+        if (!_live.Contains(handle.Id)) Version++;
     }
 
     public bool TryGet(TextureHandle handle, out Texture2D texture) => _textures.TryGetValue(handle.Id, out texture);
-    public void Remove(TextureHandle handle) => _textures.Remove(handle.Id);
+
+    public void Remove(TextureHandle handle)
+    {
+        _live.Remove(handle.Id);
+        if (_textures.Remove(handle.Id)) Version++;
+    }
 }
 
 /// <summary>
@@ -38,7 +56,7 @@ public sealed class UiTextureTable
 /// Draws with raylib shapes and immediate-mode triangles; allocates nothing per frame once the
 /// texts have been laid out.
 /// </summary>
-public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts = null) : IWindowLayer
+public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts = null) : IWindowLayer
 {
     private const int MaxPerimeter = 4 * 13;
     private readonly Vector2[] _outer = new Vector2[MaxPerimeter];
@@ -89,6 +107,7 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
 
     public void Unload(World world)
     {
+        ReleaseCache();
         if (_hasAtlas)
         {
             RL.SetShapesTexture(default, default);
@@ -106,11 +125,18 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
         ui.Layout();
         Fonts?.ApplyPending();
         var nodes = ui.Nodes;
+        if (UseCache && Fonts is not null) DrawCached(ui, nodes, width, height);
+        else DrawNodes(ui, nodes);
+        SetClip(false, default);
+        DrawFocusRing(world);
+    }
+
+    private void DrawNodes(UiSystem ui, ReadOnlySpan<UiNode> nodes)
+    {
         for (var i = 0; i < nodes.Length; i++)
         {
             ref readonly var n = ref nodes[i];
-            if (n.Graphic is null || n.Alpha <= 0.001f) continue;
-            if (n.HasClip && (n.Clip.Width <= 0 || n.Clip.Height <= 0)) continue;
+            if (!IsDrawn(n) || Skips(i)) continue;
             SetClip(n.HasClip, n.Clip);
             switch (n.Graphic)
             {
@@ -120,7 +146,6 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
             }
         }
         SetClip(false, default);
-        DrawFocusRing(world);
     }
 
     // A pulsing ring round the control the keyboard or gamepad acts on, over everything.
@@ -146,11 +171,29 @@ public sealed class UiLayer(UiTextureTable? textures = null, FontLibrary? fonts 
 
     private void SetClip(bool on, UiRect rect)
     {
-        if (on == _scissorOn && (!on || rect == _scissor)) return;
+        var x = 0; var y = 0; var w = 0; var h = 0;
+        if (on) (x, y, w, h) = ((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (_inRegion)
+        {
+            // A partial redraw never touches a pixel outside the box it cleared.
+            var (rx, ry, rr, rb) = ((int)_region.X, (int)_region.Y, (int)_region.Right, (int)_region.Bottom);
+            if (!on) (x, y, w, h) = (rx, ry, rr - rx, rb - ry);
+            else
+            {
+                var x1 = Math.Min(x + w, rr);
+                var y1 = Math.Min(y + h, rb);
+                x = Math.Max(x, rx);
+                y = Math.Max(y, ry);
+                (w, h) = (Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+            }
+            on = true;
+        }
+        var scissor = new UiRect(x, y, w, h);
+        if (on == _scissorOn && (!on || scissor == _scissor)) return;
         if (_scissorOn) RL.EndScissorMode();
         _scissorOn = on;
-        _scissor = rect;
-        if (on) RL.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        _scissor = scissor;
+        if (on) RL.BeginScissorMode(x, y, w, h);
     }
 
     private void PushFillClip(bool hasClip, UiRect clip, UiRect fill)

@@ -36,6 +36,17 @@ public abstract class Graphic : Component
     protected virtual Color DefaultColor => Color.White;
 
     protected internal override void Awake() => _ = RectTransform;
+
+    /// <summary>
+    /// Adds everything that changes how this graphic looks, beside its box, to <paramref name="hash"/>:
+    /// a renderer that keeps a drawn picture of the UI redraws a graphic only when this changes.
+    /// A new visible property must be added here.
+    /// </summary>
+    public virtual void AddVisualKey(ref HashCode hash)
+    {
+        hash.Add(Color);
+        hash.Add(Tint);
+    }
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }
@@ -73,6 +84,24 @@ public sealed class Image : Graphic
     public IconKind Icon { get; set; }
     public TextureHandle Texture { get; set; }
     public bool PreserveAspect { get; set; } = true;
+
+    public override void AddVisualKey(ref HashCode hash)
+    {
+        base.AddVisualKey(ref hash);
+        hash.Add(CornerRadius);
+        hash.Add(OutlineColor);
+        hash.Add(OutlineWidth);
+        hash.Add(GradientBottom);
+        hash.Add(ShadowColor);
+        hash.Add(ShadowOffset);
+        hash.Add(ShadowSpread);
+        hash.Add(FillMethod);
+        hash.Add(_fill);
+        hash.Add(FillReversed);
+        hash.Add(Icon);
+        hash.Add(Texture);
+        hash.Add(PreserveAspect);
+    }
 }
 
 /// <summary>A texture shown as it is, such as a live 3D view rendered into a target.</summary>
@@ -85,6 +114,16 @@ public sealed class RawImage : Graphic
     public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
     /// <summary>Render targets are stored upside down.</summary>
     public bool FlipY { get; set; }
+
+    /// <remarks>A live view changes every frame; a renderer must treat it as always changed.</remarks>
+    public override void AddVisualKey(ref HashCode hash)
+    {
+        base.AddVisualKey(ref hash);
+        hash.Add(Texture);
+        hash.Add(View);
+        hash.Add(UvRect);
+        hash.Add(FlipY);
+    }
 }
 
 /// <summary>
@@ -125,6 +164,23 @@ public sealed class Text : Graphic
     public Vector2 ShadowOffset { get; set; } = new(0f, 3f);
 
     public TextLayout Layout { get; } = new();
+
+    public override void AddVisualKey(ref HashCode hash)
+    {
+        base.AddVisualKey(ref hash);
+        hash.Add(_content);
+        hash.Add(FontSize);
+        hash.Add(Role);
+        hash.Add(Alignment);
+        hash.Add(Wrap);
+        hash.Add(LineSpacing);
+        hash.Add(AutoFit);
+        hash.Add(MinFontSize);
+        hash.Add(OutlineWidth);
+        hash.Add(OutlineColor);
+        hash.Add(ShadowColor);
+        hash.Add(ShadowOffset);
+    }
 
     protected override Color DefaultColor => Theme.Text;
 

@@ -1,0 +1,252 @@
+using System.Numerics;
+using EmberChase.Engine;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RRect = Raylib_cs.Rectangle;
+
+namespace EmberChase.Engine.Raylib;
+
+/// <summary>
+/// The UI's still parts are kept in a picture (premultiplied alpha) laid over the scene in one
+/// pass; what changed lately is drawn over it every frame (<see cref="UiRedrawTracker"/>). A
+/// software rasteriser otherwise spends more on the menus' boxes and outlined texts than on the
+/// 3D scene. While things change, the frame is drawn directly and the picture mended after.
+/// </summary>
+public sealed partial class UiLayer
+{
+    private readonly UiRedrawTracker _tracker = new();
+    private RenderTexture2D _cache;
+    // What the screen shows: the drawn picture read back into a texture of its own, as sampling
+    // the drawn one makes the software rasteriser finish every queued draw first, every frame.
+    private Texture2D _shown;
+    private byte[] _pixels = [];
+    private UiRect[] _spans = [];
+    private long _uiFrame;
+    private UiRect _region;
+    private bool _inRegion;
+    private NodePass _pass;
+
+    private enum NodePass { All, Picture, Live }
+
+    /// <summary>On by default; off draws every graphic every frame (comparisons), and a driver that cannot keep the picture turns it off.</summary>
+    public bool UseCache { get; set; } = true;
+
+    /// <summary>Frames whose UI came from the kept picture (for the benchmark).</summary>
+    public long CachedFrames { get; private set; }
+
+    // The picture is drawn only after this frame's UI is on the screen, and shown from the next
+    // frame on, so reading it never waits for draws still in flight.
+    private void DrawCached(UiSystem ui, ReadOnlySpan<UiNode> nodes, int width, int height)
+    {
+        _uiFrame++;
+        _tracker.Begin(nodes.Length, width, height, HashCode.Combine(Fonts?.Generation ?? 0, Textures.Version));
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            ref readonly var n = ref nodes[i];
+            var drawn = IsDrawn(n);
+            _tracker.Node(i, n.Rect, drawn, drawn ? KeyOf(n) : 0, drawn ? BoundsOf(ui, n) : default);
+        }
+        var plan = _tracker.Finish();
+        if (!EnsureCache(width, height)) plan = UiRedrawTracker.Plan.Direct;
+
+        if (plan == UiRedrawTracker.Plan.Picture)
+        {
+            Composite(width, height);
+            _pass = NodePass.Live;
+            DrawNodes(ui, nodes);
+            _pass = NodePass.All;
+            CachedFrames++;
+            return;
+        }
+
+        DrawNodes(ui, nodes);
+        if (plan == UiRedrawTracker.Plan.Direct) return;
+        BeginCache();
+        _pass = NodePass.Picture;
+        if (_tracker.FullRedraw)
+        {
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            DrawNodes(ui, nodes);
+        }
+        else
+        {
+            foreach (var region in _tracker.Regions)
+            {
+                _region = region;
+                _inRegion = true;
+                SetClip(false, default);
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                DrawNodes(ui, nodes);
+            }
+            _inRegion = false;
+        }
+        _pass = NodePass.All;
+        EndCache();
+        if (ReadBack(width, height)) _tracker.Redrawn();
+    }
+
+    /// <summary>The picture holds what is not live, and a partial redraw only what reaches into the redrawn box.</summary>
+    private bool Skips(int node) => _pass switch
+    {
+        NodePass.Picture => _tracker.SkipsInPicture(node, _inRegion ? _region : null),
+        NodePass.Live => !_tracker.IsLive(node),
+        _ => false,
+    };
+
+    private static bool IsDrawn(in UiNode n) =>
+        n.Graphic is not null && n.Alpha > 0.001f && (!n.HasClip || (n.Clip.Width > 0 && n.Clip.Height > 0));
+
+    private int KeyOf(in UiNode n)
+    {
+        var h = new HashCode();
+        h.Add(n.Rect.ScreenRect);
+        h.Add(n.Rect.PixelScale);
+        h.Add(n.Alpha);
+        h.Add(n.HasClip);
+        h.Add(n.Clip);
+        n.Graphic!.AddVisualKey(ref h);
+        // A live 3D view shows a new picture every frame.
+        if (n.Graphic is RawImage { View: not null } || Textures.IsLive(TextureOf(n.Graphic))) h.Add(_uiFrame);
+        return h.ToHashCode();
+    }
+
+    private static TextureHandle TextureOf(Graphic? g) => g switch
+    {
+        Image img => img.Texture,
+        RawImage raw => raw.Texture,
+        _ => default,
+    };
+
+    /// <summary>A box that holds every pixel the graphic can touch (shadows, outlines, glyphs past the box).</summary>
+    private UiRect BoundsOf(UiSystem ui, in UiNode n)
+    {
+        var rect = n.Rect.ScreenRect;
+        var bounds = rect;
+        switch (n.Graphic)
+        {
+            case Image img:
+            {
+                var s = MathF.Min(n.Rect.PixelScale.X, n.Rect.PixelScale.Y);
+                if (img.Icon != IconKind.None) bounds = UiRedrawTracker.Grow(rect, 0.15f * MathF.Min(rect.Width, rect.Height));
+                else if (img.ShadowColor.A > 0f)
+                {
+                    var spread = img.ShadowSpread * s;
+                    var off = img.ShadowOffset * s;
+                    bounds = UiRedrawTracker.Union(bounds, new UiRect(rect.X + off.X - spread * 0.5f, rect.Y + off.Y - spread * 0.5f, rect.Width + spread, rect.Height + spread));
+                }
+                break;
+            }
+            case Text text when Fonts is { } fonts:
+            {
+                var layout = text.GetLayout(ui.TextMeasurer);
+                // The draw below will not see the rebuild, so the new characters are asked for here.
+                if (layout.Rebuilt) fonts.Require(text.Content);
+                var scale = n.Rect.PixelScale.Y;
+                var size = n.Rect.Size;
+                var pad = (layout.LineHeight - layout.FontSize) * 0.5f * scale;
+                var first = true;
+                for (var i = 0; i < layout.LineCount; i++)
+                {
+                    var (ox, oy) = layout.LineOffset(i, text.Alignment, size.X, size.Y);
+                    var line = new UiRect(rect.X + ox * scale, rect.Y + oy * scale + pad, layout.LineWidth(i) * scale * 1.1f, layout.LineHeight * scale);
+                    bounds = first ? line : UiRedrawTracker.Union(bounds, line);
+                    first = false;
+                }
+                var shadow = text.ShadowColor.A > 0f ? MathF.Max(MathF.Abs(text.ShadowOffset.X), MathF.Abs(text.ShadowOffset.Y)) * scale : 0f;
+                bounds = UiRedrawTracker.Grow(bounds, text.OutlineWidth * scale * 2f + shadow + layout.FontSize * scale * 0.3f);
+                break;
+            }
+        }
+        bounds = UiRedrawTracker.Grow(bounds, 2f);
+        // The scissor rounds the clip out by up to a pixel.
+        return n.HasClip ? bounds.Intersect(UiRedrawTracker.Grow(n.Clip, 2f)) : bounds;
+    }
+
+    private unsafe bool EnsureCache(int width, int height)
+    {
+        if (!UseCache) return false;
+        if (_cache.Id != 0 && _cache.Texture.Width == width && _cache.Texture.Height == height) return true;
+        ReleaseCache();
+        var fbo = Rlgl.LoadFramebuffer();
+        var color = fbo == 0 ? 0u : Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (fbo != 0 && color != 0)
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        _cache = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (fbo == 0 || color == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            Log.Warning("The UI's kept picture is not usable here; the UI is drawn in full every frame.");
+            ReleaseCache();
+            UseCache = false;
+            return false;
+        }
+        _pixels = new byte[width * height * 4];
+        _shown = RaylibInterop.LoadTexture(_pixels, width, height, false, false);
+        RL.SetTextureFilter(_shown, TextureFilter.Point);
+        _spans = new UiRect[(width / UiRedrawTracker.TileSize + 1) * (height / UiRedrawTracker.TileSize + 1)];
+        _tracker.Invalidate();
+        return true;
+    }
+
+    private bool ReadBack(int width, int height)
+    {
+        Rlgl.EnableFramebuffer(_cache.Id);
+        var ok = Gl.ReadPixels(width, height, _pixels);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.Warning("The UI's kept picture cannot be read back here; the UI is drawn in full every frame.");
+            ReleaseCache();
+            UseCache = false;
+            return false;
+        }
+        RL.UpdateTexture(_shown, _pixels);
+        return true;
+    }
+
+    private void ReleaseCache()
+    {
+        if (_shown.Id != 0) RL.UnloadTexture(_shown);
+        _shown = default;
+        if (_cache.Texture.Id != 0) Rlgl.UnloadTexture(_cache.Texture.Id);
+        if (_cache.Id != 0) Rlgl.UnloadFramebuffer(_cache.Id);
+        _cache = default;
+        _tracker.Invalidate();
+    }
+
+    // Premultiplied: colours are weighted by their alpha as they land, and the alpha adds up the
+    // way a stack of layers covers, so laying the picture over the scene matches drawing each box there.
+    private void BeginCache()
+    {
+        SetClip(false, default);
+        RL.BeginTextureMode(_cache);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA; ONE, ONE_MINUS_SRC_ALPHA; ADD
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void EndCache()
+    {
+        SetClip(false, default);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    // Only the tiles something was drawn on: the rest of the picture is clear.
+    private void Composite(int width, int height)
+    {
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        var count = _tracker.CoveredSpans(_spans);
+        for (var i = 0; i < count; i++)
+        {
+            var r = _spans[i];
+            // Render targets are stored upside down.
+            RL.DrawTexturePro(_shown, new RRect(r.X, height - r.Bottom, r.Width, -r.Height), new RRect(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, white);
+        }
+        RL.EndBlendMode();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace EmberChase.Engine;
+
+/// <summary>
+/// Decides, frame by frame, how a renderer that keeps a drawn picture of the UI uses it. The
+/// renderer reports each graphic in drawing order with a key of its look and the box it can
+/// touch; graphics that changed lately are <em>live</em> (drawn every frame over the picture),
+/// together with whatever lies over them, and the picture holds the rest. Where the picture no
+/// longer matches, the renderer draws the frame directly and then redraws those places.
+/// </summary>
+public sealed class UiRedrawTracker
+{
+    public enum Plan
+    {
+        /// <summary>Draw everything straight to the screen (the graphics themselves changed, or the picture is off).</summary>
+        Direct,
+        /// <summary>Lay the picture over the screen, then draw the live graphics.</summary>
+        Picture,
+        /// <summary>Draw everything straight to the screen, then bring the picture up to date: in full, or in <see cref="Regions"/>.</summary>
+        DirectThenRedraw,
+    }
+
+    private struct Entry
+    {
+        public object? Identity;
+        public int Key;
+        public UiRect Bounds;
+        public bool Drawn;
+        public long LastChange;
+        public bool Live;
+        public bool Kept;
+        public int KeptKey;
+        public UiRect KeptBounds;
+    }
+
+    public const int TileSize = 64;
+    private const int MaxRegions = 8;
+
+    private Entry[] _entries = [];
+    private int _count = -1, _previousCount = -1;
+    private int _width, _height, _context;
+    private bool _same;
+    private long _frame;
+    private readonly List<UiRect> _liveBounds = new();
+    private readonly UiRect[] _regions = new UiRect[MaxRegions];
+    private int _regionCount;
+    private bool[] _tiles = [];
+    private int _tilesX, _tilesY;
+
+    /// <summary>Frames a graphic stays live after it last changed: a clock ticking each second never goes back into the picture.</summary>
+    public int LiveFrames { get; set; } = 150;
+    /// <summary>Above this share of the screen to redraw, the picture is redrawn whole.</summary>
+    public float MaxRegionShare { get; set; } = 0.35f;
+    /// <summary>The picture matches what it held when last drawn (false until the first full redraw).</summary>
+    public bool PictureValid { get; private set; }
+    /// <summary>Where the picture must be cleared and redrawn; empty with <see cref="FullRedraw"/>.</summary>
+    public ReadOnlySpan<UiRect> Regions => _regions.AsSpan(0, _regionCount);
+    public bool FullRedraw { get; private set; }
+
+    /// <summary>Starts a frame of <paramref name="count"/> graphics; <paramref name="context"/> stands for anything shared that changes every graphic's pixels (fonts, textures).</summary>
+    public void Begin(int count, int width, int height, int context)
+    {
+        _frame++;
+        _same = count == _previousCount && width == _width && height == _height && context == _context;
+        _count = count;
+        _previousCount = count;
+        if (width != _width || height != _height)
+        {
+            _tilesX = Math.Max(1, (width + TileSize - 1) / TileSize);
+            _tilesY = Math.Max(1, (height + TileSize - 1) / TileSize);
+            _tiles = new bool[_tilesX * _tilesY];
+        }
+        _width = width;
+        _height = height;
+        _context = context;
+        if (_entries.Length < count) Array.Resize(ref _entries, Math.Max(count, _entries.Length * 2));
+        _liveBounds.Clear();
+    }
+
+    /// <summary>Reports graphic <paramref name="index"/> (drawing order) and whether it is drawn, its look and its box.</summary>
+    public void Node(int index, object identity, bool drawn, int key, UiRect bounds)
+    {
+        ref var e = ref _entries[index];
+        if (!ReferenceEquals(e.Identity, identity)) _same = false;
+        if (!_same) e = new Entry { Identity = identity, LastChange = long.MinValue / 2 };
+        else if (key != e.Key || drawn != e.Drawn) e.LastChange = _frame;
+        e.Identity = identity;
+        e.Drawn = drawn;
+        e.Key = drawn ? key : 0;
+        e.Bounds = drawn ? bounds : default;
+        e.Live = drawn && _frame - e.LastChange < LiveFrames;
+        // Whatever lies over a live graphic is drawn after it, so it is live too.
+        if (drawn && !e.Live)
+            for (var k = 0; k < _liveBounds.Count && !e.Live; k++)
+                e.Live = Overlaps(_liveBounds[k], e.Bounds);
+        if (e.Live) _liveBounds.Add(e.Bounds);
+    }
+
+    public bool IsLive(int index) => _entries[index].Live;
+    public UiRect BoundsOf(int index) => _entries[index].Bounds;
+
+    /// <summary>What to do this frame, once every graphic was reported.</summary>
+    public Plan Finish()
+    {
+        if (!_same)
+        {
+            // The graphics themselves changed: nothing of the picture can be trusted, and
+            // nothing is redrawn until a frame shows the same graphics again.
+            for (var i = 0; i < _count; i++) _entries[i].LastChange = long.MinValue / 2;
+            for (var i = 0; i < _count; i++) _entries[i].Live = false;
+            PictureValid = false;
+            return Plan.Direct;
+        }
+        _regionCount = 0;
+        FullRedraw = !PictureValid;
+        if (FullRedraw) return Plan.DirectThenRedraw;
+        var area = 0f;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var e = ref _entries[i];
+            var kept = e.Drawn && !e.Live;
+            if (kept == e.Kept && (!kept || e.Key == e.KeptKey)) continue;
+            if (e.Kept) AddRegion(e.KeptBounds);
+            if (kept) AddRegion(e.Bounds);
+        }
+        if (_regionCount == 0) return Plan.Picture;
+        for (var i = 0; i < _regionCount; i++) area += _regions[i].Width * _regions[i].Height;
+        if (area > MaxRegionShare * _width * _height)
+        {
+            FullRedraw = true;
+            _regionCount = 0;
+        }
+        return Plan.DirectThenRedraw;
+    }
+
+    /// <summary>
+    /// During a redraw into the picture: whether graphic <paramref name="index"/> is left out
+    /// (live, or outside <paramref name="region"/> when only a region is redrawn).
+    /// </summary>
+    public bool SkipsInPicture(int index, UiRect? region)
+    {
+        ref readonly var e = ref _entries[index];
+        return !e.Drawn || e.Live || (region is { } r && !Overlaps(e.Bounds, r));
+    }
+
+    /// <summary>The picture now holds every drawn graphic that is not live, as reported this frame.</summary>
+    public void Redrawn()
+    {
+        PictureValid = true;
+        Array.Clear(_tiles);
+        for (var i = 0; i < _count; i++)
+        {
+            ref var e = ref _entries[i];
+            e.Kept = e.Drawn && !e.Live;
+            e.KeptKey = e.Key;
+            e.KeptBounds = e.Bounds;
+            if (e.Kept) Cover(e.Bounds);
+        }
+    }
+
+    public void Invalidate() => PictureValid = false;
+
+    /// <summary>
+    /// The picture's covered parts as screen boxes (runs of covered tiles along each row of
+    /// tiles), so laying it over the screen skips where it is clear. Returns how many were written.
+    /// </summary>
+    public int CoveredSpans(Span<UiRect> into)
+    {
+        var n = 0;
+        for (var ty = 0; ty < _tilesY; ty++)
+        {
+            var tx = 0;
+            while (tx < _tilesX)
+            {
+                if (!_tiles[ty * _tilesX + tx]) { tx++; continue; }
+                var start = tx;
+                while (tx < _tilesX && _tiles[ty * _tilesX + tx]) tx++;
+                if (n == into.Length) return n;
+                var x0 = start * TileSize;
+                var y0 = ty * TileSize;
+                into[n++] = new UiRect(x0, y0, Math.Min(_width, tx * TileSize) - x0, Math.Min(_height, y0 + TileSize) - y0);
+            }
+        }
+        return n;
+    }
+
+    private void AddRegion(UiRect r)
+    {
+        r = Snap(r, _width, _height);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // Overlapping regions merge, so no pixel is cleared and drawn twice.
+        for (var i = 0; i < _regionCount; i++)
+        {
+            if (!Overlaps(_regions[i], r)) continue;
+            r = Union(_regions[i], r);
+            _regions[i] = _regions[--_regionCount];
+            i = -1;
+        }
+        if (_regionCount == MaxRegions)
+        {
+            for (var i = 0; i < _regionCount; i++) r = Union(r, _regions[i]);
+            _regionCount = 0;
+        }
+        _regions[_regionCount++] = r;
+    }
+
+    private void Cover(UiRect r)
+    {
+        r = Snap(r, _width, _height);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var x0 = (int)r.X / TileSize;
+        var y0 = (int)r.Y / TileSize;
+        var x1 = ((int)r.Right - 1) / TileSize;
+        var y1 = ((int)r.Bottom - 1) / TileSize;
+        for (var y = y0; y <= y1; y++)
+        for (var x = x0; x <= x1; x++)
+            _tiles[y * _tilesX + x] = true;
+    }
+
+    // Whole pixels inside the screen: the clear and the scissor see the same box.
+    public static UiRect Snap(UiRect r, int width, int height)
+    {
+        var x0 = Math.Clamp(MathF.Floor(r.X), 0f, width);
+        var y0 = Math.Clamp(MathF.Floor(r.Y), 0f, height);
+        var x1 = Math.Clamp(MathF.Ceiling(r.Right), 0f, width);
+        var y1 = Math.Clamp(MathF.Ceiling(r.Bottom), 0f, height);
+        return new UiRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public static UiRect Grow(UiRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    public static UiRect Union(UiRect a, UiRect b) =>
+        UiRect.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom)));
+
+    public static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Reflection;
+using EmberChase.Engine;
+using Plan = EmberChase.Engine.UiRedrawTracker.Plan;
+
+namespace EmberChase.Engine.Tests.UI;
+
+public class UiRedrawTrackerTests
+{
+    // Three graphics in drawing order: a panel, a label on it, a button far away.
+    private static readonly object Panel = new(), Label = new(), Button = new();
+    private static readonly UiRect PanelBox = new(100, 100, 300, 200), LabelBox = new(150, 150, 100, 40), ButtonBox = new(900, 500, 120, 60);
+
+    private static Plan Frame(UiRedrawTracker t, int labelKey = 1, int panelKey = 1, UiRect? labelBox = null, bool redraw = true)
+    {
+        t.Begin(3, 1280, 720, context: 0);
+        t.Node(0, Panel, true, panelKey, PanelBox);
+        t.Node(1, Label, true, labelKey, labelBox ?? LabelBox);
+        t.Node(2, Button, true, 1, ButtonBox);
+        var plan = t.Finish();
+        if (plan == Plan.DirectThenRedraw && redraw) t.Redrawn();
+        return plan;
+    }
+
+    private static UiRedrawTracker Settled()
+    {
+        var t = new UiRedrawTracker { LiveFrames = 10 };
+        Frame(t);
+        Frame(t);
+        Assert.Equal(Plan.Picture, Frame(t));
+        return t;
+    }
+
+    [Fact]
+    public void AStillUiIsDrawnOnceThenShownFromThePicture()
+    {
+        var t = new UiRedrawTracker();
+        // Nothing to compare the first frame with; the second is still, so the picture is made.
+        Assert.Equal(Plan.Direct, Frame(t));
+        Assert.Equal(Plan.DirectThenRedraw, Frame(t));
+        Assert.True(t.FullRedraw);
+        for (var i = 0; i < 5; i++) Assert.Equal(Plan.Picture, Frame(t));
+        Assert.False(t.IsLive(0) || t.IsLive(1) || t.IsLive(2));
+    }
+
+    [Fact]
+    public void AChangedGraphicIsRedrawnWhereItWasAndIsThenDrawnLiveUntilItSettles()
+    {
+        var t = Settled();
+        var moved = new UiRect(160, 150, 100, 40);
+        Assert.Equal(Plan.DirectThenRedraw, Frame(t, labelKey: 2, labelBox: moved));
+        Assert.False(t.FullRedraw);
+        // The picture is mended over the old place and nothing else.
+        var region = Assert.Single(t.Regions.ToArray());
+        Assert.True(region.X <= LabelBox.X && region.Right >= LabelBox.Right && region.Y <= LabelBox.Y && region.Bottom >= LabelBox.Bottom);
+        Assert.True(region.Width < 120 && region.Height < 50);
+        Assert.True(t.IsLive(1));
+        Assert.True(t.SkipsInPicture(1, null));
+        Assert.False(t.SkipsInPicture(0, region));
+        Assert.True(t.SkipsInPicture(2, region));
+
+        // Changing every frame costs no redraw while it is live.
+        for (var k = 3; k < 8; k++) Assert.Equal(Plan.Picture, Frame(t, labelKey: k, labelBox: moved));
+        // Still for LiveFrames: it goes back into the picture once, then the picture holds it.
+        var plans = Enumerable.Range(0, 10).Select(_ => Frame(t, labelKey: 7, labelBox: moved)).ToList();
+        Assert.Equal(Plan.DirectThenRedraw, plans[^1]);
+        Assert.All(plans.Take(9), p => Assert.Equal(Plan.Picture, p));
+        Assert.Equal(Plan.Picture, Frame(t, labelKey: 7, labelBox: moved));
+        Assert.False(t.IsLive(1));
+    }
+
+    [Fact]
+    public void WhatLiesOverALiveGraphicIsLiveAndWhatLiesUnderItIsNot()
+    {
+        var t = Settled();
+        Frame(t, panelKey: 2);
+        Assert.True(t.IsLive(0));
+        Assert.True(t.IsLive(1));   // drawn after the panel, over it
+        Assert.False(t.IsLive(2));  // elsewhere
+
+        t = Settled();
+        Frame(t, labelKey: 2);
+        Assert.True(t.IsLive(1));
+        Assert.False(t.IsLive(0));  // under the label: stays in the picture, drawn before it
+    }
+
+    [Theory]
+    [InlineData("count")]
+    [InlineData("identity")]
+    [InlineData("size")]
+    [InlineData("context")]
+    public void NewGraphicsOrAnewScreenDrawDirectlyUntilTheyHoldStill(string change)
+    {
+        var t = Settled();
+        t.Begin(change == "count" ? 2 : 3, change == "size" ? 1920 : 1280, 720, context: change == "context" ? 5 : 0);
+        t.Node(0, change == "identity" ? new object() : Panel, true, 1, PanelBox);
+        t.Node(1, Label, true, 1, LabelBox);
+        if (change != "count") t.Node(2, Button, true, 1, ButtonBox);
+        Assert.Equal(Plan.Direct, t.Finish());
+        Assert.False(t.PictureValid);
+    }
+
+    [Fact]
+    public void ALargeChangeRedrawsThePictureWhole()
+    {
+        var t = Settled();
+        t.MaxRegionShare = 0.05f;
+        // The panel leaves the picture: its whole box (a fifteenth of the screen) must be redrawn.
+        Assert.Equal(Plan.DirectThenRedraw, Frame(t, panelKey: 2));
+        Assert.True(t.FullRedraw);
+        Assert.Empty(t.Regions.ToArray());
+    }
+
+    [Fact]
+    public void APictureThatFailedToUpdateIsRedrawnNextFrame()
+    {
+        var t = Settled();
+        Frame(t, labelKey: 2, redraw: false);
+        // Not marked redrawn: the same difference is found again.
+        Assert.Equal(Plan.DirectThenRedraw, Frame(t, labelKey: 2, redraw: false));
+        t.Invalidate();
+        Assert.Equal(Plan.DirectThenRedraw, Frame(t, labelKey: 2));
+        Assert.True(t.FullRedraw);
+    }
+
+    [Fact]
+    public void ThePictureIsLaidOnlyOverTheTilesItCovers()
+    {
+        var t = Settled();
+        var spans = new UiRect[64];
+        var n = t.CoveredSpans(spans);
+        var covered = spans.Take(n).ToArray();
+        // Panel 100..400 x 100..300 covers tile columns 1-6 in rows 1-4; the button columns 14-15 in rows 7-8.
+        Assert.Contains(new UiRect(64, 64, 384, 64), covered);
+        Assert.Contains(new UiRect(896, 448, 128, 64), covered);
+        Assert.All(covered, s => Assert.True(s.Width > 0 && s.Height > 0));
+        Assert.DoesNotContain(covered, s => UiRedrawTracker.Overlaps(s, new UiRect(600, 0, 200, 64)));
+        var area = covered.Sum(s => s.Width * s.Height);
+        Assert.Equal(6 * 4 * 64 * 64 + 2 * 2 * 64 * 64, area);
+    }
+
+    // A property that changes the picture but not the key would leave a stale UI on screen.
+    [Theory]
+    [InlineData(typeof(Image))]
+    [InlineData(typeof(Text))]
+    [InlineData(typeof(RawImage))]
+    public void EveryVisiblePropertyChangesTheVisualKey(Type type)
+    {
+        using var world = new World();
+        var graphic = (Graphic)typeof(SceneObject).GetMethods().First(m => m.Name == "AddComponent" && m.IsGenericMethod && m.GetParameters().Length == 0)
+            .MakeGenericMethod(type).Invoke(world.CreateObject("G"), null)!;
+        var notDrawn = new HashSet<string> { nameof(Graphic.RaycastTarget) };
+        var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite && p.SetMethod!.IsPublic && typeof(Graphic).IsAssignableFrom(p.DeclaringType) && !notDrawn.Contains(p.Name))
+            .ToList();
+        Assert.NotEmpty(properties);
+        foreach (var p in properties)
+        {
+            var before = Key(graphic);
+            var old = p.GetValue(graphic);
+            p.SetValue(graphic, Other(p.PropertyType, old));
+            Assert.True(before != Key(graphic), $"{type.Name}.{p.Name} does not change the key");
+            p.SetValue(graphic, old);
+        }
+    }
+
+    private static int Key(Graphic g)
+    {
+        var h = new HashCode();
+        g.AddVisualKey(ref h);
+        return h.ToHashCode();
+    }
+
+    private static object Other(Type type, object? old) => type switch
+    {
+        _ when type == typeof(Color) || type == typeof(Color?) => old is Color c && c == new Color(0.1f, 0.2f, 0.3f, 0.4f) ? Color.White : new Color(0.1f, 0.2f, 0.3f, 0.4f),
+        _ when type == typeof(float) => (float)old! > 0.5f ? 0.25f : 0.75f,
+        _ when type == typeof(bool) => !(bool)old!,
+        _ when type == typeof(Vector2) => (Vector2)old! + new Vector2(3f, 4f),
+        _ when type == typeof(string) => (string)old! + "x",
+        _ when type == typeof(TextureHandle) => new TextureHandle(((TextureHandle)old!).Id + 7),
+        _ when type == typeof(RenderView) => new RenderView(8, 8),
+        _ when type == typeof(UiRect) => new UiRect(0.1f, 0.2f, 0.3f, 0.4f),
+        _ when type.IsEnum => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(old)),
+        _ => throw new InvalidOperationException($"No other value for {type.Name}: add one here."),
+    };
+}
