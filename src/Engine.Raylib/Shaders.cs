@@ -29,6 +29,42 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Most transforms <see cref="SkinnedVertex"/> takes; a larger group draws part by part.</summary>
+    public const int MaxBones = RendererGroup.MaxParts;
+
+    /// <summary>
+    /// <see cref="Vertex"/> for a combined mesh: each vertex follows its part's world matrix, the
+    /// model matrix being the identity. Vertices keep their part's own space for the lava pattern.
+    /// </summary>
+    public static readonly string SkinnedVertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        uniform mat4 mvp;
+        uniform mat4 boneMatrices[{{MaxBones}}];
+        uniform float uvScale;
+        out vec3 fragPosition;
+        out vec3 fragLocal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            mat4 part = boneMatrices[int(vertexBoneIds.x)];
+            vec4 world = part * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragLocal = vertexPosition;
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            // Parts only rotate and scale evenly (the group checks), so their own matrix turns normals.
+            fragNormal = normalize(mat3(part) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string Common = """
         #version 330
         in vec3 fragPosition;
