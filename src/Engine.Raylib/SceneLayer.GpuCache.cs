@@ -111,6 +111,16 @@ public sealed unsafe partial class SceneLayer
             rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
         }
         for (var i = 0; i < mesh.Indices.Length; i++) rm.Indices[i] = (ushort)mesh.Indices[i];
+        if (mesh.BoneIds is { } bones)
+        {
+            // One bone per vertex; the other three slots stay 0 and unused.
+            rm.BoneIds = (byte*)MemAlloc((uint)(n * 4));
+            for (var i = 0; i < n; i++)
+            {
+                rm.BoneIds[i * 4] = bones[i];
+                rm.BoneIds[i * 4 + 1] = rm.BoneIds[i * 4 + 2] = rm.BoneIds[i * 4 + 3] = 0;
+            }
+        }
         UploadMesh(ref rm, false);
         return rm;
     }

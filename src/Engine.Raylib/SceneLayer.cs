@@ -26,6 +26,12 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
     private Program _lit;
     private Program _character;
     private Program _characterPlain;
+    // The same three for a renderer group drawn as one combined mesh.
+    private Program _litSkinned;
+    private Program _characterSkinned;
+    private Program _characterPlainSkinned;
+    private bool _skinning;
+    private Matrix4x4* _bones;
     private Texture2D _blob, _soft, _square, _spark;
     private bool _loaded;
     private long _frame;
@@ -43,6 +49,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         LoadBackdrop();
         _character = LoadProgram(Shaders.CharacterFragment, "character");
         _characterPlain = LoadProgram(Shaders.CharacterPlainFragment, "plain character");
+        LoadSkinning();
         _blob = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 1.6f, 0.15f), 64, 64, false, false);
         _soft = RaylibInterop.LoadTexture(RaylibInterop.RadialPixels(64, 2.2f), 64, 64, false, false);
         _square = RaylibInterop.LoadTexture(RaylibInterop.SquarePixels(16), 16, 16, false, false);
@@ -76,6 +83,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         UnloadShader(_lit.Shader);
         UnloadShader(_character.Shader);
         UnloadShader(_characterPlain.Shader);
+        UnloadSkinning();
         _loaded = false;
     }
 
@@ -134,6 +142,12 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         SetFrameUniforms(ref _lit, state, lighting, time);
         SetFrameUniforms(ref _character, state, lighting, time);
         SetFrameUniforms(ref _characterPlain, state, lighting, time);
+        if (_skinning)
+        {
+            SetFrameUniforms(ref _litSkinned, state, lighting, time);
+            SetFrameUniforms(ref _characterSkinned, state, lighting, time);
+            SetFrameUniforms(ref _characterPlainSkinned, state, lighting, time);
+        }
 
         var renderers = rendering.RendererList;
         _camera = state;
@@ -148,7 +162,14 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
             for (var i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (r.IsStatic != statics || !IsDrawable(r, mask)) continue;
+                if (r.IsStatic != statics) continue;
+                if (r.Group is { } group && GroupMesh(group, mask) is { } combined)
+                {
+                    // Opaque by the group's rules; drawn once, when its lead comes up.
+                    if (ReferenceEquals(r, group.Lead) && GroupVisible(group)) DrawGroup(group, combined);
+                    continue;
+                }
+                if (!IsDrawable(r, mask)) continue;
                 if (r.EffectiveColor.A < 0.999f) { _transparent.Add(r); continue; }
                 DrawRenderer(r);
             }
@@ -196,15 +217,51 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
 
     private void DrawRenderer(MeshRenderer r)
     {
-        var material = r.Material!;
         var mesh = _rendering!.PickMesh(r, _camera, _lodPass)!;
         var gpuMesh = EnsureMesh(mesh);
+        var gpu = PrepareMaterial(r, skinned: false);
+        DrawMesh(gpuMesh, gpu.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        DrawCalls++;
+        TrianglesDrawn += mesh.TriangleCount;
+    }
+
+    private Mesh? GroupMesh(RendererGroup group, int mask) =>
+        _skinning && group.Parts.Count <= Shaders.MaxBones ? group.MeshForPass(_rendering!, _camera, _lodPass, mask) : null;
+
+    private bool GroupVisible(RendererGroup group)
+    {
+        var parts = group.Parts;
+        for (var i = 0; i < parts.Count; i++)
+            if (!parts[i].TryGetWorldBounds(out var c, out var radius) || SphereVisible(c, radius)) return true;
+        return false;
+    }
+
+    /// <summary>One draw for the whole group: each part's world matrix goes up as a bone.</summary>
+    private void DrawGroup(RendererGroup group, Mesh combined)
+    {
+        var parts = group.Parts;
+        for (var i = 0; i < parts.Count; i++) _bones[i] = Matrix4x4.Transpose(parts[i].Transform.WorldMatrix);
+        var gpuMesh = EnsureMesh(combined);
+        gpuMesh.BoneMatrices = _bones;
+        gpuMesh.BoneCount = parts.Count;
+        var gpu = PrepareMaterial(group.Lead!, skinned: true);
+        DrawMesh(gpuMesh, gpu.Material, Matrix4x4.Identity);
+        DrawCalls++;
+        TrianglesDrawn += combined.TriangleCount;
+    }
+
+    /// <summary>Picks the program for <paramref name="r"/> and sets its per-draw uniforms.</summary>
+    private GpuMaterial PrepareMaterial(MeshRenderer r, bool skinned)
+    {
+        var material = r.Material!;
         var gpu = EnsureMaterial(material);
         var character = material.Shader == ShaderKind.Character;
         var lavaParam = character ? r.GetFloat(Material.LavaParam, 1f) : 1f;
         // The shader's own threshold: below it no pixel shows lava.
         var lava = character && (1f - lavaParam) / 0.9f > 0.001f;
-        ref var program = ref lava ? ref _character : ref character ? ref _characterPlain : ref _lit;
+        ref var program = ref skinned
+            ? ref lava ? ref _characterSkinned : ref character ? ref _characterPlainSkinned : ref _litSkinned
+            : ref lava ? ref _character : ref character ? ref _characterPlain : ref _lit;
         if (gpu.Material.Shader.Id != program.Shader.Id) gpu.Material.Shader = program.Shader;
 
         gpu.Material.Maps[(int)MaterialMapIndex.Albedo].Color = r.EffectiveColor.ToRaylib();
@@ -214,10 +271,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         SetShaderValue(shader, program.FogEnabled, material.ReceivesFog && _fogOn ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(shader, program.UvScale, material.TextureScale, ShaderUniformDataType.Float);
         if (lava) SetShaderValue(shader, program.Lava, lavaParam, ShaderUniformDataType.Float);
-
-        DrawMesh(gpuMesh, gpu.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
-        DrawCalls++;
-        TrianglesDrawn += mesh.TriangleCount;
+        return gpu;
     }
 
     private bool _fogOn;
@@ -389,10 +443,12 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         Rlgl.EnableDepthMask();
     }
 
-    private static Program LoadProgram(string fragment, string name)
+    private static Program LoadProgram(string fragment, string name) => LoadProgram(Shaders.Vertex, fragment, name, warn: true);
+
+    private static Program LoadProgram(string vertex, string fragment, string name, bool warn)
     {
-        var shader = LoadShaderFromMemory(Shaders.Vertex, fragment);
-        if (shader.Id == Rlgl.GetShaderIdDefault())
+        var shader = LoadShaderFromMemory(vertex, fragment);
+        if (warn && shader.Id == Rlgl.GetShaderIdDefault())
             Log.Warning($"The {name} shader did not compile; drawing with the plain default shader.");
         return new Program
         {
@@ -411,6 +467,33 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
             UvScale = GetShaderLocation(shader, "uvScale"),
             Lava = GetShaderLocation(shader, "lavaParam"),
         };
+    }
+
+    // Without the shared-transform programs every group draws part by part, as before.
+    private void LoadSkinning()
+    {
+        _litSkinned = LoadProgram(Shaders.SkinnedVertex, Shaders.LitFragment, "skinned lit", warn: false);
+        _characterSkinned = LoadProgram(Shaders.SkinnedVertex, Shaders.CharacterFragment, "skinned character", warn: false);
+        _characterPlainSkinned = LoadProgram(Shaders.SkinnedVertex, Shaders.CharacterPlainFragment, "skinned plain character", warn: false);
+        _skinning = SkinningReady(_litSkinned) && SkinningReady(_characterSkinned) && SkinningReady(_characterPlainSkinned);
+        if (_skinning) _bones = (Matrix4x4*)MemAlloc((uint)(Shaders.MaxBones * sizeof(Matrix4x4)));
+        else Log.Warning("The shaders for drawing a character in one call did not load; characters are drawn part by part.");
+    }
+
+    private static bool SkinningReady(in Program p)
+    {
+        if (p.Shader.Id == Rlgl.GetShaderIdDefault() || p.Shader.Locs is null) return false;
+        return p.Shader.Locs[(int)ShaderLocationIndex.VertexBoneIds] >= 0 && p.Shader.Locs[(int)ShaderLocationIndex.BoneMatrices] >= 0;
+    }
+
+    private void UnloadSkinning()
+    {
+        UnloadShader(_litSkinned.Shader);
+        UnloadShader(_characterSkinned.Shader);
+        UnloadShader(_characterPlainSkinned.Shader);
+        if (_bones is not null) MemFree(_bones);
+        _bones = null;
+        _skinning = false;
     }
 
     // --- culling ------------------------------------------------------------------------------

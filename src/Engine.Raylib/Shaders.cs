@@ -3,21 +3,26 @@ namespace EmberChase.Engine.Raylib;
 /// <summary>GLSL 330 sources of the lit and character shaders (raylib's attribute and uniform names).</summary>
 internal static class Shaders
 {
-    public const string Vertex = """
+    // What both vertex shaders take and hand on.
+    private const string VertexInOut = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform float uvScale;
         out vec3 fragPosition;
         out vec3 fragLocal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+
+        """;
+
+    public const string Vertex = VertexInOut + """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -26,6 +31,30 @@ internal static class Shaders
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Most transforms <see cref="SkinnedVertex"/> takes; a larger group draws part by part.</summary>
+    public const int MaxBones = RendererGroup.MaxParts;
+
+    /// <summary>
+    /// <see cref="Vertex"/> for a combined mesh: each vertex follows its part's world matrix, the
+    /// model matrix being the identity. Vertices keep their part's own space for the lava pattern.
+    /// </summary>
+    public static readonly string SkinnedVertex = VertexInOut + $$"""
+        in vec4 vertexBoneIds;
+        uniform mat4 boneMatrices[{{MaxBones}}];
+        void main()
+        {
+            mat4 part = boneMatrices[int(vertexBoneIds.x)];
+            vec4 world = part * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragLocal = vertexPosition;
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            // Parts only rotate and scale evenly (the group checks), so their own matrix turns normals.
+            fragNormal = normalize(mat3(part) * vertexNormal);
+            gl_Position = mvp * world;
         }
         """;
 

@@ -35,6 +35,11 @@ public sealed class Mesh
     public Vector2[] Uvs { get; private set; }
     public Color[] Colors { get; private set; }
     public int[] Indices { get; private set; }
+    /// <summary>
+    /// For a mesh drawn by several transforms at once: the index of the transform each vertex
+    /// follows (see <see cref="RendererGroup"/>). Null for an ordinary mesh.
+    /// </summary>
+    public byte[]? BoneIds { get; private set; }
     public int Version { get; private set; }
 
     public int VertexCount => Positions.Length;
@@ -56,8 +61,18 @@ public sealed class Mesh
         Uvs = uvs;
         Colors = colors;
         Indices = indices;
+        BoneIds = null;
         Validate();
         RecomputeBounds();
+        Version++;
+    }
+
+    /// <summary>Sets <see cref="BoneIds"/>, one per vertex; null makes it an ordinary mesh again.</summary>
+    public void SetBoneIds(byte[]? ids)
+    {
+        if (ids is not null && ids.Length != Positions.Length)
+            throw new ArgumentException($"Mesh '{Name}': {ids.Length} bone ids for {Positions.Length} vertices.");
+        BoneIds = ids;
         Version++;
     }
 
@@ -74,6 +89,8 @@ public sealed class Mesh
         var n = Positions.Length;
         if (Normals.Length != n || Uvs.Length != n || Colors.Length != n)
             throw new ArgumentException($"Mesh '{Name}': normals, uvs and colours need one entry per position ({n}).");
+        if (BoneIds is not null && BoneIds.Length != n)
+            throw new ArgumentException($"Mesh '{Name}': bone ids need one entry per position ({n}).");
         if (n > MaxVertices)
             throw new ArgumentException($"Mesh '{Name}' has {n} vertices; at most {MaxVertices} fit one mesh.");
         if (Indices.Length % 3 != 0)

@@ -41,6 +41,9 @@ public sealed class MeshRenderer : Component, IRenderItem
     /// <summary>Height on screen is measured for an object this tall (world units); 0 takes the bounds' diameter.</summary>
     public float LodHeight { get; set; }
 
+    /// <summary>The group that may draw this renderer together with others; set by <see cref="RendererGroup.SetParts"/>.</summary>
+    public RendererGroup? Group { get; internal set; }
+
     // The level picked for the current pass, so a character's parts ask once.
     internal int LodPass = -1;
     internal int LodLevel;

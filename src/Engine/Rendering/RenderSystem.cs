@@ -106,6 +106,41 @@ public sealed class RenderSystem : IWorldSystem
         return level == 0 ? renderer.Mesh : lods[level - 1];
     }
 
+    private readonly Dictionary<Mesh[], Mesh> _combined = new(PartsComparer.Instance);
+
+    /// <summary>
+    /// The combined mesh of <paramref name="parts"/> (see <see cref="RendererGroup.Combine"/>),
+    /// made once and shared by every group drawing the same part meshes. The parts are taken as they
+    /// are now: a part mesh edited later is not seen here.
+    /// </summary>
+    public Mesh CombinedMesh(Mesh[] parts)
+    {
+        if (_combined.TryGetValue(parts, out var mesh)) return mesh;
+        mesh = RendererGroup.Combine(parts, "Combined " + parts[0].Name);
+        _combined[(Mesh[])parts.Clone()] = mesh;
+        return mesh;
+    }
+
+    private sealed class PartsComparer : IEqualityComparer<Mesh[]>
+    {
+        public static readonly PartsComparer Instance = new();
+
+        public bool Equals(Mesh[]? a, Mesh[]? b)
+        {
+            if (a is null || b is null || a.Length != b.Length) return ReferenceEquals(a, b);
+            for (var i = 0; i < a.Length; i++)
+                if (!ReferenceEquals(a[i], b[i])) return false;
+            return true;
+        }
+
+        public int GetHashCode(Mesh[] parts)
+        {
+            var h = new HashCode();
+            foreach (var m in parts) h.Add(m.Id);
+            return h.ToHashCode();
+        }
+    }
+
     /// <summary>The detail level (0 finest) for <paramref name="renderer"/>'s size on screen.</summary>
     public int LodLevelOf(MeshRenderer renderer, in CameraState camera)
     {

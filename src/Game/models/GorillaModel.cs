@@ -98,6 +98,8 @@ public static class GorillaModel
         };
 
         ApplyLods(parts, looks, body);
+        // The parts under the body's material draw in one call; the eyes keep their own.
+        root.AddComponent<RendererGroup>(g => g.SetParts(parts.Select(p => p.Item1).Where(r => ReferenceEquals(r.Material, BodyMaterial)).ToArray()));
 
         var flames = new[]
         {

@@ -105,6 +105,12 @@ public sealed class GorillaModelTests
             var mesh = _world.Rendering.PickMesh(part, camera, pass: (int)distance);
             Assert.Same(level == 0 ? part.Mesh : part.Lods[level - 1], mesh);
         }
+        // The body draws as one at every level: all its parts but the eyes, which keep their material.
+        var group = rig.GetComponent<RendererGroup>()!;
+        var combined = group.MeshForPass(_world.Rendering, camera, (int)distance, ~0);
+        var body = rig.PartRenderers.Where(p => p.Material == GorillaModel.BodyMaterial).ToArray();
+        Assert.Equal(body, group.Parts);
+        Assert.Equal(body.Sum(p => _world.Rendering.PickMesh(p, camera, (int)distance)!.VertexCount), combined!.VertexCount);
     }
 
     [Fact]
