@@ -159,6 +159,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         {
             var statics = pass == 0;
             if (statics ? part == WorldPart.Dynamics : part == WorldPart.Statics) continue;
+            var nearFirst = 0;
             for (var i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -171,9 +172,22 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
                 }
                 if (!IsDrawable(r, mask)) continue;
                 if (r.EffectiveColor.A < 0.999f) { _transparent.Add(r); continue; }
-                DrawRenderer(r);
+                if (!statics) { DrawRenderer(r); continue; }
+                if (nearFirst == _nearFirst.Length)
+                {
+                    Array.Resize(ref _nearFirst, nearFirst * 2 + 8);
+                    Array.Resize(ref _nearFirstKeys, _nearFirst.Length);
+                }
+                _nearFirstKeys[nearFirst] = r.TryGetWorldBounds(out var centre, out _) ? Vector3.DistanceSquared(centre, state.Position) : 0f;
+                _nearFirst[nearFirst++] = r;
             }
-            if (statics) GlFlush.Now();
+            if (!statics) continue;
+            // Near pieces first: what they hide of the far ones (the ground under the rest) fails
+            // the depth test before it is shaded.
+            Array.Sort(_nearFirstKeys, _nearFirst, 0, nearFirst);
+            for (var i = 0; i < nearFirst; i++) DrawRenderer(_nearFirst[i]);
+            Array.Clear(_nearFirst, 0, nearFirst);
+            GlFlush.Now();
         }
 
         if (skyBehind) DrawSkyBehind(state, width, height, lighting);
@@ -213,6 +227,8 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
 
     private CameraState _camera;
     private RenderSystem? _rendering;
+    private MeshRenderer[] _nearFirst = [];
+    private float[] _nearFirstKeys = [];
     private int _lodPass;
 
     private void DrawRenderer(MeshRenderer r)

@@ -22,6 +22,10 @@ public sealed partial class UiLayer
     private Texture2D _shown;
     private byte[] _pixels = [];
     private UiRect[] _spans = [];
+    private UiRedrawTracker.Coverage[] _coverage = [];
+    private int _opaqueSpans, _mixedSpans;
+    // Small enough that the picture's clear corners round boxes leave are mostly skipped.
+    private const int TileSize = 32;
     private long _uiFrame;
     private UiRect _region;
     private bool _inRegion;
@@ -187,7 +191,9 @@ public sealed partial class UiLayer
         _pixels = new byte[width * height * 4];
         _shown = RaylibInterop.LoadTexture(_pixels, width, height, false, false);
         RL.SetTextureFilter(_shown, TextureFilter.Point);
-        _spans = new UiRect[(width / UiRedrawTracker.TileSize + 1) * (height / UiRedrawTracker.TileSize + 1)];
+        var tiles = (width / TileSize + 1) * (height / TileSize + 1);
+        _spans = new UiRect[tiles];
+        _coverage = new UiRedrawTracker.Coverage[tiles];
         _tracker.Invalidate();
         return true;
     }
@@ -205,6 +211,10 @@ public sealed partial class UiLayer
             return false;
         }
         RL.UpdateTexture(_shown, _pixels);
+        UiRedrawTracker.ClassifyTiles(_pixels, width, height, TileSize, _coverage);
+        // Opaque runs first in the array, then the mixed ones.
+        _opaqueSpans = UiRedrawTracker.Spans(_coverage, width, height, TileSize, UiRedrawTracker.Coverage.Opaque, _spans);
+        _mixedSpans = UiRedrawTracker.Spans(_coverage, width, height, TileSize, UiRedrawTracker.Coverage.Mixed, _spans.AsSpan(_opaqueSpans));
         return true;
     }
 
@@ -235,18 +245,26 @@ public sealed partial class UiLayer
         RL.EndTextureMode();
     }
 
-    // Only the tiles something was drawn on: the rest of the picture is clear.
+    // Only where the picture has ink; where it is solid, without blending.
     private void Composite(int width, int height)
     {
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         var white = new Raylib_cs.Color(255, 255, 255, 255);
-        var count = _tracker.CoveredSpans(_spans);
-        for (var i = 0; i < count; i++)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (var i = 0; i < _opaqueSpans + _mixedSpans; i++)
         {
+            if (i == _opaqueSpans)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
             var r = _spans[i];
             // Render targets are stored upside down.
             RL.DrawTexturePro(_shown, new RRect(r.X, height - r.Bottom, r.Width, -r.Height), new RRect(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, white);
         }
-        RL.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (_mixedSpans > 0) RL.EndBlendMode();
     }
 }

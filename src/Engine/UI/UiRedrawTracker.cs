@@ -34,7 +34,6 @@ public sealed class UiRedrawTracker
         public UiRect KeptBounds;
     }
 
-    public const int TileSize = 64;
     private const int MaxRegions = 8;
 
     private Entry[] _entries = [];
@@ -45,8 +44,6 @@ public sealed class UiRedrawTracker
     private readonly List<UiRect> _liveBounds = new();
     private readonly UiRect[] _regions = new UiRect[MaxRegions];
     private int _regionCount;
-    private bool[] _tiles = [];
-    private int _tilesX, _tilesY;
 
     /// <summary>Frames a graphic stays live after it last changed: a clock ticking each second never goes back into the picture.</summary>
     public int LiveFrames { get; set; } = 150;
@@ -65,12 +62,6 @@ public sealed class UiRedrawTracker
         _same = count == _previousCount && width == _width && height == _height && context == _context;
         _count = count;
         _previousCount = count;
-        if (width != _width || height != _height)
-        {
-            _tilesX = Math.Max(1, (width + TileSize - 1) / TileSize);
-            _tilesY = Math.Max(1, (height + TileSize - 1) / TileSize);
-            _tiles = new bool[_tilesX * _tilesY];
-        }
         _width = width;
         _height = height;
         _context = context;
@@ -148,42 +139,16 @@ public sealed class UiRedrawTracker
     public void Redrawn()
     {
         PictureValid = true;
-        Array.Clear(_tiles);
         for (var i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
             e.Kept = e.Drawn && !e.Live;
             e.KeptKey = e.Key;
             e.KeptBounds = e.Bounds;
-            if (e.Kept) Cover(e.Bounds);
         }
     }
 
     public void Invalidate() => PictureValid = false;
-
-    /// <summary>
-    /// The picture's covered parts as screen boxes (runs of covered tiles along each row of
-    /// tiles), so laying it over the screen skips where it is clear. Returns how many were written.
-    /// </summary>
-    public int CoveredSpans(Span<UiRect> into)
-    {
-        var n = 0;
-        for (var ty = 0; ty < _tilesY; ty++)
-        {
-            var tx = 0;
-            while (tx < _tilesX)
-            {
-                if (!_tiles[ty * _tilesX + tx]) { tx++; continue; }
-                var start = tx;
-                while (tx < _tilesX && _tiles[ty * _tilesX + tx]) tx++;
-                if (n == into.Length) return n;
-                var x0 = start * TileSize;
-                var y0 = ty * TileSize;
-                into[n++] = new UiRect(x0, y0, Math.Min(_width, tx * TileSize) - x0, Math.Min(_height, y0 + TileSize) - y0);
-            }
-        }
-        return n;
-    }
 
     private void AddRegion(UiRect r)
     {
@@ -205,19 +170,6 @@ public sealed class UiRedrawTracker
         _regions[_regionCount++] = r;
     }
 
-    private void Cover(UiRect r)
-    {
-        r = Snap(r, _width, _height);
-        if (r.Width <= 0 || r.Height <= 0) return;
-        var x0 = (int)r.X / TileSize;
-        var y0 = (int)r.Y / TileSize;
-        var x1 = ((int)r.Right - 1) / TileSize;
-        var y1 = ((int)r.Bottom - 1) / TileSize;
-        for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
-            _tiles[y * _tilesX + x] = true;
-    }
-
     // Whole pixels inside the screen: the clear and the scissor see the same box.
     public static UiRect Snap(UiRect r, int width, int height)
     {
@@ -234,4 +186,59 @@ public sealed class UiRedrawTracker
         UiRect.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom)));
 
     public static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    public enum Coverage : byte { Clear, Mixed, Opaque }
+
+    /// <summary>
+    /// Sorts the picture's tiles by its alpha: clear ones are not laid over the screen at all,
+    /// opaque ones without blending. <paramref name="rgba"/> is read back, bottom row first;
+    /// tiles are indexed from the top-left.
+    /// </summary>
+    public static void ClassifyTiles(ReadOnlySpan<byte> rgba, int width, int height, int tileSize, Span<Coverage> into)
+    {
+        var tilesX = (width + tileSize - 1) / tileSize;
+        Span<bool> anyInk = stackalloc bool[tilesX];
+        Span<bool> anyGap = stackalloc bool[tilesX];
+        for (var ty = 0; ty * tileSize < height; ty++)
+        {
+            anyInk.Clear();
+            anyGap.Clear();
+            var top = ty * tileSize;
+            var bottom = Math.Min(height, top + tileSize);
+            for (var y = top; y < bottom; y++)
+            {
+                var row = rgba.Slice((height - 1 - y) * width * 4, width * 4);
+                for (var x = 0; x < width; x++)
+                {
+                    var a = row[x * 4 + 3];
+                    if (a != 0) anyInk[x / tileSize] = true;
+                    if (a != 255) anyGap[x / tileSize] = true;
+                }
+            }
+            for (var tx = 0; tx < tilesX; tx++)
+                into[ty * tilesX + tx] = !anyInk[tx] ? Coverage.Clear : anyGap[tx] ? Coverage.Mixed : Coverage.Opaque;
+        }
+    }
+
+    /// <summary>Runs of <paramref name="kind"/> tiles along each row, as screen boxes; returns how many were written.</summary>
+    public static int Spans(ReadOnlySpan<Coverage> tiles, int width, int height, int tileSize, Coverage kind, Span<UiRect> into)
+    {
+        var tilesX = (width + tileSize - 1) / tileSize;
+        var n = 0;
+        for (var ty = 0; ty * tileSize < height; ty++)
+        {
+            var tx = 0;
+            while (tx < tilesX)
+            {
+                if (tiles[ty * tilesX + tx] != kind) { tx++; continue; }
+                var start = tx;
+                while (tx < tilesX && tiles[ty * tilesX + tx] == kind) tx++;
+                if (n == into.Length) return n;
+                var x0 = start * tileSize;
+                var y0 = ty * tileSize;
+                into[n++] = new UiRect(x0, y0, Math.Min(width, tx * tileSize) - x0, Math.Min(height, y0 + tileSize) - y0);
+            }
+        }
+        return n;
+    }
 }

@@ -124,19 +124,33 @@ public class UiRedrawTrackerTests
     }
 
     [Fact]
-    public void ThePictureIsLaidOnlyOverTheTilesItCovers()
+    public void ThePictureIsLaidOverTheScreenOnlyWhereItHasInkAndWithoutBlendingWhereItIsSolid()
     {
-        var t = Settled();
-        var spans = new UiRect[64];
-        var n = t.CoveredSpans(spans);
-        var covered = spans.Take(n).ToArray();
-        // Panel 100..400 x 100..300 covers tile columns 1-6 in rows 1-4; the button columns 14-15 in rows 7-8.
-        Assert.Contains(new UiRect(64, 64, 384, 64), covered);
-        Assert.Contains(new UiRect(896, 448, 128, 64), covered);
-        Assert.All(covered, s => Assert.True(s.Width > 0 && s.Height > 0));
-        Assert.DoesNotContain(covered, s => UiRedrawTracker.Overlaps(s, new UiRect(600, 0, 200, 64)));
-        var area = covered.Sum(s => s.Width * s.Height);
-        Assert.Equal(6 * 4 * 64 * 64 + 2 * 2 * 64 * 64, area);
+        // 8 x 4 pixels in 4 x 4 tiles, read back bottom row first: the left tile has one faint
+        // pixel at the top-left, the right tile is solid.
+        const int w = 8, h = 4;
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 4; x < 8; x++) rgba[((h - 1 - y) * w + x) * 4 + 3] = 255;
+        rgba[((h - 1) * w + 0) * 4 + 3] = 10;
+        var tiles = new UiRedrawTracker.Coverage[2];
+        UiRedrawTracker.ClassifyTiles(rgba, w, h, 4, tiles);
+        Assert.Equal([UiRedrawTracker.Coverage.Mixed, UiRedrawTracker.Coverage.Opaque], tiles);
+        rgba[((h - 1) * w + 0) * 4 + 3] = 0;
+        UiRedrawTracker.ClassifyTiles(rgba, w, h, 4, tiles);
+        Assert.Equal(UiRedrawTracker.Coverage.Clear, tiles[0]);
+
+        // Runs along each row merge; a partial tile at the edge is cut to the screen.
+        var grid = new[]
+        {
+            UiRedrawTracker.Coverage.Opaque, UiRedrawTracker.Coverage.Opaque, UiRedrawTracker.Coverage.Clear, UiRedrawTracker.Coverage.Opaque,
+            UiRedrawTracker.Coverage.Mixed, UiRedrawTracker.Coverage.Opaque, UiRedrawTracker.Coverage.Opaque, UiRedrawTracker.Coverage.Opaque,
+        };
+        var spans = new UiRect[8];
+        var n = UiRedrawTracker.Spans(grid, 30, 14, 8, UiRedrawTracker.Coverage.Opaque, spans);
+        Assert.Equal([new UiRect(0, 0, 16, 8), new UiRect(24, 0, 6, 8), new UiRect(8, 8, 22, 6)], spans.Take(n));
+        n = UiRedrawTracker.Spans(grid, 30, 14, 8, UiRedrawTracker.Coverage.Mixed, spans);
+        Assert.Equal([new UiRect(0, 8, 8, 6)], spans.Take(n));
     }
 
     // A property that changes the picture but not the key would leave a stale UI on screen.
