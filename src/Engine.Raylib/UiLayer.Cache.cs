@@ -38,6 +38,10 @@ public sealed partial class UiLayer
 
     /// <summary>Frames whose UI came from the kept picture (for the benchmark).</summary>
     public long CachedFrames { get; private set; }
+    /// <summary>Frames that brought the picture up to date after drawing directly (for the benchmark).</summary>
+    public long PictureRedraws { get; private set; }
+    // Boxes drawn into the picture and not yet read back (whole tiles, screen coordinates).
+    private readonly List<UiRect> _unread = new();
 
     // The picture is drawn only after this frame's UI is on the screen, and shown from the next
     // frame on, so reading it never waits for draws still in flight.
@@ -72,22 +76,27 @@ public sealed partial class UiLayer
         {
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             DrawNodes(ui, nodes);
+            _unread.Clear();
+            _unread.Add(new UiRect(0, 0, width, height));
         }
         else
         {
             foreach (var region in _tracker.Regions)
             {
-                _region = region;
+                // Whole tiles, so each read-back tile is sorted anew from its own pixels.
+                _region = ToTiles(region, width, height);
                 _inRegion = true;
                 SetClip(false, default);
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
                 DrawNodes(ui, nodes);
+                _unread.Add(_region);
             }
             _inRegion = false;
         }
         _pass = NodePass.All;
         EndCache();
-        if (ReadBack(width, height)) _tracker.Redrawn();
+        _tracker.Redrawn();
+        PictureRedraws++;
     }
 
     /// <summary>The picture holds what is not live, and a partial redraw only what reaches into the redrawn box.</summary>
@@ -181,7 +190,7 @@ public sealed partial class UiLayer
             Id = fbo,
             Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
-        if (fbo == 0 || color == 0 || !Rlgl.FramebufferComplete(fbo))
+        if (fbo == 0 || color == 0 || !Rlgl.FramebufferComplete(fbo) || !Gl.CanReadPixels)
         {
             Log.Warning("The UI's kept picture is not usable here; the UI is drawn in full every frame.");
             ReleaseCache();
@@ -198,28 +207,55 @@ public sealed partial class UiLayer
         return true;
     }
 
-    private bool ReadBack(int width, int height)
+    /// <summary>
+    /// Brings the shown texture up to the picture drawn last frame. Called before anything of
+    /// this frame is drawn: the last frame has been presented, so nothing is waited for.
+    /// </summary>
+    private void ReadBack()
     {
+        if (_unread.Count == 0 || _cache.Id == 0) return;
+        var width = _cache.Texture.Width;
+        var height = _cache.Texture.Height;
         Rlgl.EnableFramebuffer(_cache.Id);
-        var ok = Gl.ReadPixels(width, height, _pixels);
+        var ok = true;
+        foreach (var r in _unread)
+        {
+            // The picture is stored upside down: screen row y is GL row height - 1 - y.
+            var (x, y, w, h) = ((int)r.X, height - (int)r.Bottom, (int)r.Width, (int)r.Height);
+            ok &= Gl.ReadPixels(x, y, w, h, width, _pixels);
+        }
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
             Log.Warning("The UI's kept picture cannot be read back here; the UI is drawn in full every frame.");
+            _unread.Clear();
             ReleaseCache();
             UseCache = false;
-            return false;
+            return;
         }
-        RL.UpdateTexture(_shown, _pixels);
-        UiRedrawTracker.ClassifyTiles(_pixels, width, height, TileSize, _coverage);
+        foreach (var r in _unread)
+        {
+            Gl.UploadBox(_shown, (int)r.X, height - (int)r.Bottom, (int)r.Width, (int)r.Height, width, _pixels);
+            UiRedrawTracker.ClassifyTiles(_pixels, width, height, TileSize, _coverage, r);
+        }
+        _unread.Clear();
         // Opaque runs first in the array, then the mixed ones.
         _opaqueSpans = UiRedrawTracker.Spans(_coverage, width, height, TileSize, UiRedrawTracker.Coverage.Opaque, _spans);
         _mixedSpans = UiRedrawTracker.Spans(_coverage, width, height, TileSize, UiRedrawTracker.Coverage.Mixed, _spans.AsSpan(_opaqueSpans));
-        return true;
+    }
+
+    private static UiRect ToTiles(UiRect r, int width, int height)
+    {
+        var x0 = (int)r.X / TileSize * TileSize;
+        var y0 = (int)r.Y / TileSize * TileSize;
+        var x1 = Math.Min(width, ((int)MathF.Ceiling(r.Right) + TileSize - 1) / TileSize * TileSize);
+        var y1 = Math.Min(height, ((int)MathF.Ceiling(r.Bottom) + TileSize - 1) / TileSize * TileSize);
+        return new UiRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void ReleaseCache()
     {
+        _unread.Clear();
         if (_shown.Id != 0) RL.UnloadTexture(_shown);
         _shown = default;
         if (_cache.Texture.Id != 0) Rlgl.UnloadTexture(_cache.Texture.Id);

@@ -102,8 +102,11 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
         world.UI.TextMeasurer = new RaylibTextMeasurer(Fonts);
     }
 
-    public void BeforeFrame(World world) =>
+    public void BeforeFrame(World world)
+    {
         world.UI.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        ReadBack();
+    }
 
     public void Unload(World world)
     {

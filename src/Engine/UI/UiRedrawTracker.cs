@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace EmberChase.Engine;
 
@@ -194,12 +195,22 @@ public sealed class UiRedrawTracker
     /// opaque ones without blending. <paramref name="rgba"/> is read back, bottom row first;
     /// tiles are indexed from the top-left.
     /// </summary>
-    public static void ClassifyTiles(ReadOnlySpan<byte> rgba, int width, int height, int tileSize, Span<Coverage> into)
+    /// <param name="box">The tiles to sort (screen pixels, rounded out to whole tiles); all when null.</param>
+    public static void ClassifyTiles(ReadOnlySpan<byte> rgba, int width, int height, int tileSize, Span<Coverage> into, UiRect? box = null)
     {
         var tilesX = (width + tileSize - 1) / tileSize;
+        var tilesY = (height + tileSize - 1) / tileSize;
+        var area = box ?? new UiRect(0, 0, width, height);
+        var tx0 = Math.Clamp((int)area.X / tileSize, 0, tilesX);
+        var ty0 = Math.Clamp((int)area.Y / tileSize, 0, tilesY);
+        var tx1 = Math.Clamp(((int)MathF.Ceiling(area.Right) + tileSize - 1) / tileSize, 0, tilesX);
+        var ty1 = Math.Clamp(((int)MathF.Ceiling(area.Bottom) + tileSize - 1) / tileSize, 0, tilesY);
         Span<bool> anyInk = stackalloc bool[tilesX];
         Span<bool> anyGap = stackalloc bool[tilesX];
-        for (var ty = 0; ty * tileSize < height; ty++)
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        var x0 = tx0 * tileSize;
+        var x1 = Math.Min(width, tx1 * tileSize);
+        for (var ty = ty0; ty < ty1; ty++)
         {
             anyInk.Clear();
             anyGap.Clear();
@@ -207,15 +218,16 @@ public sealed class UiRedrawTracker
             var bottom = Math.Min(height, top + tileSize);
             for (var y = top; y < bottom; y++)
             {
-                var row = rgba.Slice((height - 1 - y) * width * 4, width * 4);
-                for (var x = 0; x < width; x++)
+                var row = pixels.Slice((height - 1 - y) * width, width);
+                for (var x = x0; x < x1; x++)
                 {
-                    var a = row[x * 4 + 3];
+                    // Alpha is the last byte of each pixel.
+                    var a = BitConverter.IsLittleEndian ? row[x] >> 24 : row[x] & 0xFF;
                     if (a != 0) anyInk[x / tileSize] = true;
                     if (a != 255) anyGap[x / tileSize] = true;
                 }
             }
-            for (var tx = 0; tx < tilesX; tx++)
+            for (var tx = tx0; tx < tx1; tx++)
                 into[ty * tilesX + tx] = !anyInk[tx] ? Coverage.Clear : anyGap[tx] ? Coverage.Mixed : Coverage.Opaque;
         }
     }

@@ -139,6 +139,11 @@ public class UiRedrawTrackerTests
         rgba[((h - 1) * w + 0) * 4 + 3] = 0;
         UiRedrawTracker.ClassifyTiles(rgba, w, h, 4, tiles);
         Assert.Equal(UiRedrawTracker.Coverage.Clear, tiles[0]);
+        // A redrawn box sorts only the tiles it reaches.
+        rgba[((h - 1) * w + 0) * 4 + 3] = 255;
+        rgba[((h - 1) * w + 5) * 4 + 3] = 0;
+        UiRedrawTracker.ClassifyTiles(rgba, w, h, 4, tiles, new UiRect(5, 0, 2, 2));
+        Assert.Equal([UiRedrawTracker.Coverage.Clear, UiRedrawTracker.Coverage.Mixed], tiles);
 
         // Runs along each row merge; a partial tile at the edge is cut to the screen.
         var grid = new[]
