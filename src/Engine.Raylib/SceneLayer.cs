@@ -115,9 +115,9 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         if (!rendering.MainViewCovered)
         {
             var output = world.Cameras.Output;
+            // No flush before the UI: with the UI kept in a picture there is too little of it to
+            // shade alongside, and each flush costs the rasteriser a pass over every tile.
             DrawMainView(world, output, width, height, lighting, time);
-            // The scene is shaded while the UI is submitted.
-            GlFlush.Now();
         }
 
         if (_frame % 120 == 0) Evict();
