@@ -178,7 +178,8 @@ public sealed partial class UiLayer
 
     private unsafe bool EnsureCache(int width, int height)
     {
-        if (!UseCache) return false;
+        // A minimised window can report no size: draw directly rather than give the picture up.
+        if (!UseCache || width <= 0 || height <= 0) return false;
         if (_cache.Id != 0 && _cache.Texture.Width == width && _cache.Texture.Height == height) return true;
         ReleaseCache();
         var fbo = Rlgl.LoadFramebuffer();
