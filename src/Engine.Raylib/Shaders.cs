@@ -117,8 +117,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The character shader without its lava: a software rasteriser runs both sides of a branch,
-    /// so a character showing none of it draws with this one. Same picture as lava 0.
+    /// The character shader without its lava: a software rasteriser pays for the lava branch on
+    /// every pixel even where no lava shows, so a character showing none draws with this one. Same picture as lava 0.
     /// </summary>
     public const string CharacterPlainFragment = Common + """
 

@@ -17,8 +17,9 @@ public sealed partial class UiLayer
 {
     private readonly UiRedrawTracker _tracker = new();
     private RenderTexture2D _cache;
-    // What the screen shows: the drawn picture read back into a texture of its own, as sampling
-    // the drawn one makes the software rasteriser finish every queued draw first, every frame.
+    // What the screen shows: the drawn picture read back into a texture of its own. On a software
+    // rasteriser, sampling a texture that was ever drawn into cost milliseconds of waiting every
+    // frame; an uploaded one does not.
     private Texture2D _shown;
     private byte[] _pixels = [];
     private UiRect[] _spans = [];
