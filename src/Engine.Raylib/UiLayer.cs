@@ -93,8 +93,38 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
         return px;
     }
 
+    // A text's outline in one pass: the glyph's coverage at eight offsets, combined as the eight
+    // shifted copies it replaces would blend (1 - the product of what each lets through).
+    private const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 offset;
+        out vec4 finalColor;
+        const vec2 directions[8] = vec2[8](vec2(1.0, 0.0), vec2(0.70710678, 0.70710678), vec2(0.0, 1.0), vec2(-0.70710678, 0.70710678),
+            vec2(-1.0, 0.0), vec2(-0.70710678, -0.70710678), vec2(0.0, -1.0), vec2(0.70710678, -0.70710678));
+        void main()
+        {
+            float through = 1.0;
+            for (int k = 0; k < 8; k++)
+                through *= 1.0 - fragColor.a * texture(texture0, fragTexCoord - directions[k] * offset).a;
+            finalColor = vec4(fragColor.rgb, 1.0 - through);
+        }
+        """;
+
+    private Raylib_cs.Shader _outline;
+    private int _outlineOffsetLoc = -1;
+
     public void Load(World world)
     {
+        _outline = RL.LoadShaderFromMemory(null, OutlineFragment);
+        if (_outline.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The text outline shader did not compile; outlines are drawn as eight copies.");
+            _outline = default;
+        }
+        else _outlineOffsetLoc = RL.GetShaderLocation(_outline, "offset");
         _atlas = RaylibInterop.LoadTexture(AtlasPixels(), AtlasSize, AtlasHeight, false, false);
         RL.SetShapesTexture(_atlas, new RRect(16, 67, 32, 4));
         _hasAtlas = true;
@@ -111,6 +141,8 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
     public void Unload(World world)
     {
         ReleaseCache();
+        if (_outline.Id != 0) RL.UnloadShader(_outline);
+        _outline = default;
         if (_hasAtlas)
         {
             RL.SetShapesTexture(default, default);
@@ -572,10 +604,23 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
                 RL.DrawTextEx(font, line, pos + text.ShadowOffset * scale + new Vector2(0, ow), px, spacing, shadow);
             if (ow > 0f)
             {
-                for (var k = 0; k < 8; k++)
+                // In glyph texels: the outline must stay inside the clear margin round each glyph.
+                var texels = ow * (font.BaseSize > 0 ? font.BaseSize / px : 1f);
+                if (_outline.Id != 0 && font.Texture.Width > 0 && texels <= font.GlyphPadding - 1)
                 {
-                    var a = k * MathF.PI / 4f;
-                    RL.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, spacing, outline);
+                    Rlgl.DrawRenderBatchActive();
+                    RL.BeginShaderMode(_outline);
+                    RL.SetShaderValue(_outline, _outlineOffsetLoc, new Vector2(texels / font.Texture.Width, texels / font.Texture.Height), Raylib_cs.ShaderUniformDataType.Vec2);
+                    RL.DrawTextEx(font, line, pos, px, spacing, outline);
+                    RL.EndShaderMode();
+                }
+                else
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var a = k * MathF.PI / 4f;
+                        RL.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, spacing, outline);
+                    }
                 }
             }
             RL.DrawTextEx(font, line, pos, px, spacing, main);
