@@ -2,10 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace EmberChase.Engine.Raylib;
 
-/// <summary>GL calls raylib does not wrap, found in the GL library at start; false where they can't be found.</summary>
+/// <summary>GL calls raylib does not wrap, found in the GL library at start; where it can't be found they do nothing (and say so by their result).</summary>
 internal static unsafe class Gl
 {
     private const int Rgba = 0x1908, UnsignedByte = 0x1401, PackRowLength = 0x0D02, UnpackRowLength = 0x0CF2;
+    private static readonly delegate* unmanaged<void> FlushFn;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixelsFn;
     private static readonly delegate* unmanaged<int, int, void> PixelStoreFn;
 
@@ -17,11 +18,25 @@ internal static unsafe class Gl
         foreach (var name in names)
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glReadPixels", out var read) || !NativeLibrary.TryGetExport(lib, "glPixelStorei", out var store)) continue;
-            ReadPixelsFn = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)read;
-            PixelStoreFn = (delegate* unmanaged<int, int, void>)store;
-            return;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) FlushFn = (delegate* unmanaged<void>)flush;
+            if (NativeLibrary.TryGetExport(lib, "glReadPixels", out var read) && NativeLibrary.TryGetExport(lib, "glPixelStorei", out var store))
+            {
+                ReadPixelsFn = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)read;
+                PixelStoreFn = (delegate* unmanaged<int, int, void>)store;
+            }
+            if (FlushFn != null) return;
         }
+    }
+
+    /// <summary>
+    /// Hands the draws queued so far to the driver. A software rasteriser shades nothing until a
+    /// flush, so flushing between passes lets its threads work while the next pass is submitted.
+    /// </summary>
+    public static void Flush()
+    {
+        if (FlushFn == null) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        FlushFn();
     }
 
     public static bool CanReadPixels => ReadPixelsFn != null;

@@ -172,7 +172,7 @@ public sealed unsafe partial class SceneLayer
         Rlgl.DisableDepthTest();
         BackdropFrames++;
         KeepStaticsResident(rendering);
-        GlFlush.Now();
+        Gl.Flush();
         DrawWorld(world, state, width, height, -1, lighting, time, sky: false, WorldPart.Dynamics);
     }
 

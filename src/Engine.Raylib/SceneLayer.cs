@@ -187,7 +187,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
             Array.Sort(_nearFirstKeys, _nearFirst, 0, nearFirst);
             for (var i = 0; i < nearFirst; i++) DrawRenderer(_nearFirst[i]);
             Array.Clear(_nearFirst, 0, nearFirst);
-            GlFlush.Now();
+            Gl.Flush();
         }
 
         if (skyBehind) DrawSkyBehind(state, width, height, lighting);

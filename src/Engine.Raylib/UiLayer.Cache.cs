@@ -142,12 +142,12 @@ public sealed partial class UiLayer
             case Image img:
             {
                 var s = MathF.Min(n.Rect.PixelScale.X, n.Rect.PixelScale.Y);
-                if (img.Icon != IconKind.None) bounds = UiRedrawTracker.Grow(rect, 0.15f * MathF.Min(rect.Width, rect.Height));
+                if (img.Icon != IconKind.None) bounds = rect.Inset(-0.15f * MathF.Min(rect.Width, rect.Height));
                 else if (img.ShadowColor.A > 0f)
                 {
                     var spread = img.ShadowSpread * s;
                     var off = img.ShadowOffset * s;
-                    bounds = UiRedrawTracker.Union(bounds, new UiRect(rect.X + off.X - spread * 0.5f, rect.Y + off.Y - spread * 0.5f, rect.Width + spread, rect.Height + spread));
+                    bounds = bounds.Union(new UiRect(rect.X + off.X - spread * 0.5f, rect.Y + off.Y - spread * 0.5f, rect.Width + spread, rect.Height + spread));
                 }
                 break;
             }
@@ -164,17 +164,17 @@ public sealed partial class UiLayer
                 {
                     var (ox, oy) = layout.LineOffset(i, text.Alignment, size.X, size.Y);
                     var line = new UiRect(rect.X + ox * scale, rect.Y + oy * scale + pad, layout.LineWidth(i) * scale * 1.1f, layout.LineHeight * scale);
-                    bounds = first ? line : UiRedrawTracker.Union(bounds, line);
+                    bounds = first ? line : bounds.Union(line);
                     first = false;
                 }
                 var shadow = text.ShadowColor.A > 0f ? MathF.Max(MathF.Abs(text.ShadowOffset.X), MathF.Abs(text.ShadowOffset.Y)) * scale : 0f;
-                bounds = UiRedrawTracker.Grow(bounds, text.OutlineWidth * scale * 2f + shadow + layout.FontSize * scale * 0.3f);
+                bounds = bounds.Inset(-(text.OutlineWidth * scale * 2f + shadow + layout.FontSize * scale * 0.3f));
                 break;
             }
         }
-        bounds = UiRedrawTracker.Grow(bounds, 2f);
+        bounds = bounds.Inset(-2f);
         // The scissor rounds the clip out by up to a pixel.
-        return n.HasClip ? bounds.Intersect(UiRedrawTracker.Grow(n.Clip, 2f)) : bounds;
+        return n.HasClip ? bounds.Intersect(n.Clip.Inset(-2f)) : bounds;
     }
 
     private unsafe bool EnsureCache(int width, int height)
@@ -298,7 +298,7 @@ public sealed partial class UiLayer
                 RL.BeginBlendMode(BlendMode.AlphaPremultiply);
             }
             var r = _spans[i];
-            // Render targets are stored upside down.
+            // The picture keeps its render target's rows, upside down.
             RL.DrawTexturePro(_shown, new RRect(r.X, height - r.Bottom, r.Width, -r.Height), new RRect(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, white);
         }
         Rlgl.DrawRenderBatchActive();

@@ -608,7 +608,6 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
                 var texels = ow * (font.BaseSize > 0 ? font.BaseSize / px : 1f);
                 if (_outline.Id != 0 && font.Texture.Width > 0 && texels <= font.GlyphPadding - 1)
                 {
-                    Rlgl.DrawRenderBatchActive();
                     RL.BeginShaderMode(_outline);
                     RL.SetShaderValue(_outline, _outlineOffsetLoc, new Vector2(texels / font.Texture.Width, texels / font.Texture.Height), Raylib_cs.ShaderUniformDataType.Vec2);
                     RL.DrawTextEx(font, line, pos, px, spacing, outline);

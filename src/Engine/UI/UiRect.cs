@@ -24,7 +24,15 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
         return new UiRect(l, t, MathF.Max(0f, r - l), MathF.Max(0f, b - t));
     }
 
+    /// <summary>Shrinks each side by <paramref name="amount"/>; a negative amount grows it.</summary>
     public UiRect Inset(float amount) => new(X + amount, Y + amount, MathF.Max(0f, Width - 2 * amount), MathF.Max(0f, Height - 2 * amount));
+
+    /// <summary>The smallest rectangle holding both.</summary>
+    public UiRect Union(UiRect other) =>
+        FromMinMax(new Vector2(MathF.Min(X, other.X), MathF.Min(Y, other.Y)), new Vector2(MathF.Max(Right, other.Right), MathF.Max(Bottom, other.Bottom)));
+
+    /// <summary>True when the two share some area (touching edges do not count).</summary>
+    public bool Overlaps(UiRect other) => X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
 
     public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 }

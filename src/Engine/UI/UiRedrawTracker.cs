@@ -38,7 +38,7 @@ public sealed class UiRedrawTracker
     private const int MaxRegions = 8;
 
     private Entry[] _entries = [];
-    private int _count = -1, _previousCount = -1;
+    private int _count = -1;
     private int _width, _height, _context;
     private bool _same;
     private long _frame;
@@ -60,9 +60,8 @@ public sealed class UiRedrawTracker
     public void Begin(int count, int width, int height, int context)
     {
         _frame++;
-        _same = count == _previousCount && width == _width && height == _height && context == _context;
+        _same = count == _count && width == _width && height == _height && context == _context;
         _count = count;
-        _previousCount = count;
         _width = width;
         _height = height;
         _context = context;
@@ -77,7 +76,6 @@ public sealed class UiRedrawTracker
         if (!ReferenceEquals(e.Identity, identity)) _same = false;
         if (!_same) e = new Entry { Identity = identity, LastChange = long.MinValue / 2 };
         else if (key != e.Key || drawn != e.Drawn) e.LastChange = _frame;
-        e.Identity = identity;
         e.Drawn = drawn;
         e.Key = drawn ? key : 0;
         e.Bounds = drawn ? bounds : default;
@@ -85,7 +83,7 @@ public sealed class UiRedrawTracker
         // Whatever lies over a live graphic is drawn after it, so it is live too.
         if (drawn && !e.Live)
             for (var k = 0; k < _liveBounds.Count && !e.Live; k++)
-                e.Live = Overlaps(_liveBounds[k], e.Bounds);
+                e.Live = _liveBounds[k].Overlaps(e.Bounds);
         if (e.Live) _liveBounds.Add(e.Bounds);
     }
 
@@ -99,8 +97,11 @@ public sealed class UiRedrawTracker
         {
             // The graphics themselves changed: nothing of the picture can be trusted, and
             // nothing is redrawn until a frame shows the same graphics again.
-            for (var i = 0; i < _count; i++) _entries[i].LastChange = long.MinValue / 2;
-            for (var i = 0; i < _count; i++) _entries[i].Live = false;
+            for (var i = 0; i < _count; i++)
+            {
+                _entries[i].LastChange = long.MinValue / 2;
+                _entries[i].Live = false;
+            }
             PictureValid = false;
             return Plan.Direct;
         }
@@ -133,7 +134,7 @@ public sealed class UiRedrawTracker
     public bool SkipsInPicture(int index, UiRect? region)
     {
         ref readonly var e = ref _entries[index];
-        return !e.Drawn || e.Live || (region is { } r && !Overlaps(e.Bounds, r));
+        return !e.Drawn || e.Live || (region is { } r && !e.Bounds.Overlaps(r));
     }
 
     /// <summary>The picture now holds every drawn graphic that is not live, as reported this frame.</summary>
@@ -158,14 +159,14 @@ public sealed class UiRedrawTracker
         // Overlapping regions merge, so no pixel is cleared and drawn twice.
         for (var i = 0; i < _regionCount; i++)
         {
-            if (!Overlaps(_regions[i], r)) continue;
-            r = Union(_regions[i], r);
+            if (!_regions[i].Overlaps(r)) continue;
+            r = _regions[i].Union(r);
             _regions[i] = _regions[--_regionCount];
             i = -1;
         }
         if (_regionCount == MaxRegions)
         {
-            for (var i = 0; i < _regionCount; i++) r = Union(r, _regions[i]);
+            for (var i = 0; i < _regionCount; i++) r = r.Union(_regions[i]);
             _regionCount = 0;
         }
         _regions[_regionCount++] = r;
@@ -180,13 +181,6 @@ public sealed class UiRedrawTracker
         var y1 = Math.Clamp(MathF.Ceiling(r.Bottom), 0f, height);
         return new UiRect(x0, y0, x1 - x0, y1 - y0);
     }
-
-    public static UiRect Grow(UiRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
-
-    public static UiRect Union(UiRect a, UiRect b) =>
-        UiRect.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom)));
-
-    public static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     public enum Coverage : byte { Clear, Mixed, Opaque }
 
