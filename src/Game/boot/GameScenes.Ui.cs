@@ -127,6 +127,7 @@ public static partial class GameScenes
         m.shopBuyButtons = [shop.buy.SceneObject];
         m.shopItemNameText = shop.itemName;
         m.shopItemNames = shop.itemNames;
+        m.shopRefusalCue = shop.refusal;
     }
 
     private static void WireMainMenu(World world, UIManager m, UIAnimations a, MainMenuBuilt menu)

@@ -72,6 +72,7 @@ public static partial class GameScenes
         ui.currentLevelCoinsText = result.currentLevelCoinsText;
         ui._playerNames = result._playerNames;
         ui.leaderboardRows = result.leaderboardRows;
+        ui.skipRefusalCue = result.skipRefusal;
         BindResultButtons(result, ui);
 
         var pause = PausePanel.Build(layer2D);

@@ -15,6 +15,8 @@ public sealed partial class UIManager
     public Text[] _playerNames = [];
     /// <summary>The row of each place; places past the round's entities are hidden.</summary>
     public SceneObject[] leaderboardRows = [];
+    /// <summary>Played when the skip is refused for want of coins.</summary>
+    public RefusalCue? skipRefusalCue;
 
     public float gorillaWatchAdTime = 15f;
     public Text? gorillaAdText;
@@ -75,11 +77,7 @@ public sealed partial class UIManager
             FiniteStateMachine.UpdateLevelResult(LevelResult.LEVEL_COMPLETE);
             _UIAnimations?.CheckIfSkippedLevel(Rewards.SKIP_LEVEL);
         }
-        else
-        {
-            HapticEvents.RaiseRunHaptic(CustomHapticType.OnFailedPurchase);
-            AudioEvents.RaisePlaySFX(CustomAudioTypes.OnPurchaseFailed);
-        }
+        else RefusePurchase(skipRefusalCue);
     }
 
     // Both screens: next, retry and confirm-skip.

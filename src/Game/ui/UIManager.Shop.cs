@@ -17,6 +17,9 @@ public sealed partial class UIManager
     public string[] shopItemNames = [];
     public const string noItemShownText = "PICK A CHARACTER";
 
+    /// <summary>Played when a buy is refused for want of coins.</summary>
+    public RefusalCue? shopRefusalCue;
+
     /// <summary>The item whose model the shop shows; -1 for none.</summary>
     private int _currentItemNo = -1;
 
@@ -87,8 +90,7 @@ public sealed partial class UIManager
         if (!IsItem(c)) return;
         if (CurrencyParameters.totalCoins <= characterPrice - 1)
         {
-            HapticEvents.RaiseRunHaptic(CustomHapticType.OnFailedPurchase);
-            AudioEvents.RaisePlaySFX(CustomAudioTypes.OnPurchaseFailed);
+            RefusePurchase(shopRefusalCue);
             return;
         }
         HapticEvents.RaiseRunHaptic(CustomHapticType.OnSuccessfulPurchase);
@@ -101,6 +103,14 @@ public sealed partial class UIManager
         PlayerParameters.currentSelectedItem = c;
         UINotificationFrom.RaiseOnSelectItemFromShop(c);
         PurchasingEvents.RaiseOnPurchaseInShop();
+    }
+
+    // Every purchase refused for want of coins (here and the result screen's skip) feels and looks the same.
+    private static void RefusePurchase(RefusalCue? cue)
+    {
+        HapticEvents.RaiseRunHaptic(CustomHapticType.OnFailedPurchase);
+        AudioEvents.RaisePlaySFX(CustomAudioTypes.OnPurchaseFailed);
+        cue?.Play();
     }
 
     public void OnShopCloseButtonHit()

@@ -110,6 +110,7 @@ public class ResultScreenTests
         Assert.Equal(!skips, Up(ui.Animations.retryButton));
         var failed = feedback.Lines.Where(l => l.Contains("OnFailedPurchase") || l.Contains("OnPurchaseFailed")).ToList();
         Assert.Equal(skips ? [] : ["RunHaptic OnFailedPurchase", "PlaySFX OnPurchaseFailed"], failed);
+        Assert.Equal(!skips, Up(ui.Ui.skipRefusalCue!.SceneObject));
 
         if (!skips) return;
         // Confirm-skip moves on to the next level and is taken down with the menu.

@@ -42,6 +42,7 @@ public sealed class ShopTests
             Assert.False(game.Shows(game.Ui.shop.itemLock[4]));
             Assert.True(game.Shows(game.Ui.shop.itemSelected[4]));
             Assert.False(BuyShown(game));
+            Assert.False(game.Shows(game.Ui.shop.refusal.SceneObject));
         }
         else
         {
@@ -53,6 +54,47 @@ public sealed class ShopTests
             Assert.True(BuyShown(game));
         }
         Assert.Empty(game.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ARefusedBuyShowsTheNoteAndShakesTheCoinsWhichSettleBackEvenWhenTheShopClosesMidCue()
+    {
+        using var game = OpenShop(coins: 10);
+        var shop = game.Ui.shop;
+        var cue = shop.refusal;
+        var counter = cue.counter!;
+        var rest = counter.AnchoredPosition;
+        var color = shop.coinText.Color;
+        game.Click(shop.itemButtons[0]);
+        Assert.False(game.Shows(cue.SceneObject));
+
+        game.Click(shop.buy, settle: 0f);
+        Assert.True(game.Shows(cue.SceneObject));
+        Assert.NotEqual(color, shop.coinText.Color);
+        // Pressed again mid-shake: it starts over around the same resting place.
+        game.Click(shop.buy, settle: 0f);
+        var moved = false;
+        for (var i = 0; i < 20; i++)
+        {
+            game.Step();
+            moved |= counter.AnchoredPosition != rest;
+        }
+        Assert.True(moved);
+        game.Seconds(RefusalCue.duration);
+        Assert.False(game.Shows(cue.SceneObject));
+        Assert.Equal(rest, counter.AnchoredPosition);
+        Assert.Equal(color, shop.coinText.Color);
+
+        game.Click(shop.buy, settle: 0f);
+        game.Step(5);
+        game.Tap(Key.Escape);
+        game.Seconds(0.5f);
+        game.Click(game.Ui.mainMenu.shop);
+        game.Step();
+        Assert.False(game.Shows(cue.SceneObject));
+        Assert.Equal(rest, counter.AnchoredPosition);
+        Assert.Equal(color, shop.coinText.Color);
+        Assert.Equal(10, CurrencyParameters.totalCoins);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed record ResultWidgets(
     Button failedNextButton,
     Button nextButton,
     Button retryButton,
-    Button confirmSkipButton)
+    Button confirmSkipButton,
+    RefusalCue skipRefusal)
 {
     /// <summary>[0] the double-coins offer, [1] its no-thanks.</summary>
     public SceneObject[] levelCompleteAdButtons => [coinMultiplierButton.SceneObject, noThanksWinButton.SceneObject];
@@ -85,6 +86,8 @@ public static class ResultPanel
         PlaceButton(retry, 0f);
         var confirmSkip = UiFactory.Button(loose, "Confirm Skip", "NEXT LEVEL", WideButtonSize, ButtonStyle.Primary, IconKind.Skip);
         PlaceButton(confirmSkip, 0f);
+        // Under the retry button that replaces a skip refused for want of coins, where no-thanks was.
+        var skipRefusal = UiKit.RefusalNote(loose, "Not Enough Coins", new Vector2(0f, 38f));
         loose.SetActive(false);
 
         // The offers draw the eye.
@@ -94,7 +97,7 @@ public static class ResultPanel
             b.SceneObject.SetActive(false);
 
         return new ResultWidgets(scope, panel, bg, shared.SceneObject, win, loose, coinsText, names, rows,
-            multiplier, noThanksWin, skipAd, noThanksLoose, skipCoin, failedNext, next, retry, confirmSkip);
+            multiplier, noThanksWin, skipAd, noThanksLoose, skipCoin, failedNext, next, retry, confirmSkip, skipRefusal);
     }
 
     private static void Heading(SceneObject parent, string text, IconKind icon, Color color)

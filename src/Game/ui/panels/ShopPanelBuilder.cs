@@ -5,7 +5,7 @@ namespace EmberChase.Game;
 
 public sealed record ShopPanelBuilt(SceneObject panel, FocusScope scope, RawImage viewport, RenderView view,
     Button[] itemButtons, SceneObject[] itemLock, SceneObject[] itemSelected, SceneObject[] models,
-    Button buy, Text coinText, Button close, Text itemName, string[] itemNames);
+    Button buy, Text coinText, Button close, Text itemName, string[] itemNames, RefusalCue refusal);
 
 /// <summary>
 /// The character shop on the 3D canvas: a live view of the chosen character turning on a stage
@@ -58,6 +58,10 @@ public static class ShopPanelBuilder
         var buy = UiFactory.Button(stageBox.SceneObject, "Buy", "BUY  " + UIManager.characterPrice, new Vector2(440f, 120f), ButtonStyle.Gold, IconKind.Coin)
             .WithFeedback(breathe: true);
         buy.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(440f, 120f), new Vector2(0.5f, 0f));
+        // Just over the buy button, where the eye is; the coins it points at shake with it.
+        var refusal = UiKit.RefusalNote(stageBox.SceneObject, "Not Enough Coins", new Vector2(0f, 134f));
+        refusal.counter = coins.RectTransform;
+        refusal.counterText = coinText;
 
         // Right: the nine characters.
         var grid = UiFactory.Node(panel.SceneObject, "Items").Place(new Vector2(0.5f, 0.5f), new Vector2(400f, -40f), new Vector2(720f, 780f));
@@ -75,7 +79,7 @@ public static class ShopPanelBuilder
         scope.FirstSelected = buttons[0];
         panel.SceneObject.SetActive(false);
         var names = Enumerable.Range(0, count).Select(i => CharacterLook.ForShopItem(i).Name.ToUpperInvariant()).ToArray();
-        return new ShopPanelBuilt(panel.SceneObject, scope, viewport, view, buttons, locks, selected, models, buy, coinText, close, itemName, names);
+        return new ShopPanelBuilt(panel.SceneObject, scope, viewport, view, buttons, locks, selected, models, buy, coinText, close, itemName, names, refusal);
     }
 
     private static Button ItemButton(SceneObject grid, CharacterLook look, Vector2 at, out SceneObject lockMark, out SceneObject selectedMark)

@@ -103,6 +103,42 @@ public static class UiKit
     }
 
     /// <summary>
+    /// The red "NOT ENOUGH COINS" note of a refused purchase, its bottom centre at <paramref name="at"/>
+    /// from the bottom centre of <paramref name="parent"/>; hidden until its cue plays. Give the cue
+    /// the screen's coin counter, if it shows one, to shake it too.
+    /// </summary>
+    public static RefusalCue RefusalNote(SceneObject parent, string name, Vector2 at)
+    {
+        var t = parent.World.UI.Theme;
+        var size = new Vector2(560f, 84f);
+        var pill = UiFactory.Image(parent, name, size, t.Danger, size.Y * 0.5f);
+        pill.GradientBottom = Color.Lerp(t.Danger, Color.Black, 0.25f);
+        pill.OutlineColor = Color.White;
+        pill.OutlineWidth = 4f;
+        pill.RaycastTarget = false;
+        pill.RectTransform.Place(new Vector2(0.5f, 0f), at, size, new Vector2(0.5f, 0f));
+        var group = pill.SceneObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        var coin = UiFactory.Icon(pill.SceneObject, "Coin", IconKind.Coin, 56f, t.Gold);
+        coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(56f, 56f), new Vector2(0f, 0.5f));
+        var label = UiFactory.Label(pill.SceneObject, "Label", RefusalCue.notEnoughCoinsText, 40f, FontRole.Title, TextAnchor.MiddleCenter,
+            new Vector2(size.X - 110f, size.Y - 12f));
+        label.Color = Color.White;
+        label.OutlineColor = GameTheme.OverSceneOutline.WithAlpha(0.6f);
+        label.OutlineWidth = 2f;
+        label.Wrap = false;
+        label.AutoFit = true;
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(size.X - 110f, size.Y - 12f), new Vector2(0f, 0.5f));
+        var cue = pill.SceneObject.AddComponent<RefusalCue>(c =>
+        {
+            c.note = pill.RectTransform;
+            c.noteGroup = group;
+            c.flashColor = t.Danger;
+        });
+        pill.SceneObject.SetActive(false);
+        return cue;
+    }
+
+    /// <summary>
     /// A modal panel under <paramref name="parent"/>: a full-screen backdrop (inactive, clear until
     /// shown) holding a rounded panel with a title band and a round close button.
     /// </summary>
