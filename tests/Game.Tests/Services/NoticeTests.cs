@@ -175,6 +175,28 @@ public sealed class NoticeTests
     }
 
     [Fact]
+    public void ThePauseOverlayHidesTheHintAndItsTimeWaitsForTheResume()
+    {
+        FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
+        _host.StepSeconds(1f);
+        var pause = PauseMenu.instance!;
+        var bar = Hint.hintGroup!.SceneObject;
+        pause.Pause();
+        _host.Step();
+        Assert.False(bar.ActiveInHierarchy);
+        _host.StepSeconds(Hint.showSeconds + 1f);
+        pause.Resume();
+        _host.Step();
+        Assert.True(bar.ActiveInHierarchy);
+        Assert.Equal(1f, Hint.hintGroup.Alpha, 3);
+        // About five of its six seconds were left.
+        _host.StepSeconds(Hint.showSeconds - 2f);
+        Assert.True(bar.ActiveInHierarchy);
+        _host.StepSeconds(2f + ControlsHint.fadeTime);
+        Assert.False(bar.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ARoundThatEndsEarlyTakesTheHintDown()
     {
         FiniteStateMachine.UpdateGameState(GameState.IN_GAME);

@@ -25,6 +25,7 @@ public sealed class ControlsHint : Component
     private readonly Action _hide;
     private Tween? _running;
     private bool _showing;
+    private bool _covered;
 
     public ControlsHint()
     {
@@ -43,6 +44,9 @@ public sealed class ControlsHint : Component
         [("Left stick", "Run"), ("Right stick", "Look around"), ("Bottom button", "Jump")],
         [("Left side", "Drag to run"), ("Right side", "Drag to look"), ("Jump button", "Tap to jump")],
     ];
+
+    // Runs while paused only to step aside for the pause overlay; its timer keeps the round's time.
+    protected override bool UpdatesWhilePaused => true;
 
     protected override void Start()
     {
@@ -72,6 +76,9 @@ public sealed class ControlsHint : Component
 
     protected override void Update()
     {
+        var covered = World.Time.IsPaused;
+        if (covered != _covered) Cover(covered);
+        if (covered) return;
         var seen = SeenDevice();
         if (seen is not { } device || device == deviceInUse) return;
         deviceInUse = device;
@@ -108,6 +115,15 @@ public sealed class ControlsHint : Component
             group.SceneObject.SetActive(false);
             Enabled = false;
         }));
+    }
+
+    // This canvas draws over the round's screens, so the hint goes while the pause overlay is up.
+    private void Cover(bool covered)
+    {
+        _covered = covered;
+        if (hintGroup is null) return;
+        if (covered) hintGroup.SceneObject.SetActive(false);
+        else if (_showing) hintGroup.SceneObject.SetActive(true);
     }
 
     private void Play(Tween tween)
