@@ -14,7 +14,7 @@ public sealed class DesktopHost
     {
         World = world;
         Scene = new SceneLayer();
-        Ui = new UiLayer();
+        Ui = new UiLayer { Views = Scene };
         Stats = new StatsLayer(Scene);
         Scene.FontSource = () => Ui.Fonts?.Get(WorldTextPixelSize) ?? Raylib_cs.Raylib.GetFontDefault();
         Window = new WindowHost(world, options);
@@ -58,7 +58,11 @@ public sealed class DesktopHost
         public void Draw(World world, int width, int height)
         {
             foreach (var (view, handle) in host._views)
+            {
+                // A view an image draws inline is not drawn into its texture unless asked.
+                if (view.Enabled) host.Scene.EnsureDrawn(view);
                 if (host.Scene.TryGetViewTexture(view, out var texture)) host.Ui.Textures.Set(handle, texture);
+            }
         }
     }
 }

@@ -6,7 +6,9 @@ namespace EmberChase.Engine.Raylib;
 internal static unsafe class Gl
 {
     private const int Rgba = 0x1908, UnsignedByte = 0x1401, PackRowLength = 0x0D02, UnpackRowLength = 0x0CF2;
+    private const int DepthBufferBit = 0x100;
     private static readonly delegate* unmanaged<void> FlushFn;
+    private static readonly delegate* unmanaged<int, void> ClearFn;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixelsFn;
     private static readonly delegate* unmanaged<int, int, void> PixelStoreFn;
 
@@ -19,6 +21,7 @@ internal static unsafe class Gl
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) FlushFn = (delegate* unmanaged<void>)flush;
+            if (NativeLibrary.TryGetExport(lib, "glClear", out var clear)) ClearFn = (delegate* unmanaged<int, void>)clear;
             if (NativeLibrary.TryGetExport(lib, "glReadPixels", out var read) && NativeLibrary.TryGetExport(lib, "glPixelStorei", out var store))
             {
                 ReadPixelsFn = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)read;
@@ -37,6 +40,16 @@ internal static unsafe class Gl
         if (FlushFn == null) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         FlushFn();
+    }
+
+    public static bool CanClearDepth => ClearFn != null;
+
+    /// <summary>Clears the bound frame buffer's depth alone (inside the scissor box, when one is on).</summary>
+    public static void ClearDepth()
+    {
+        if (ClearFn == null) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        ClearFn(DepthBufferBit);
     }
 
     public static bool CanReadPixels => ReadPixelsFn != null;

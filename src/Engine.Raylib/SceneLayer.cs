@@ -98,18 +98,14 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         var lighting = rendering.Lighting;
         var time = world.Time.Time;
 
+        _world = world;
         var views = rendering.ViewList;
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
-            if (!view.Enabled || view.Width <= 0 || view.Height <= 0) continue;
-            var target = EnsureTarget(view);
-            BeginTextureMode(target);
-            var state = view.CurrentState;
-            // Clearing also resets the depth buffer, which the sky alone would not.
-            ClearBackground(view.ClearColor.ToRaylib());
-            DrawWorld(world, state, view.Width, view.Height, view.CullingMask, lighting, time, view.DrawSky);
-            EndTextureMode();
+            // The UI drew it straight into the screen last frame and most likely will again.
+            if (view.BackendInlineFrame == _frame - 1) continue;
+            DrawIntoTarget(world, view);
         }
 
         if (!rendering.MainViewCovered)
@@ -121,6 +117,17 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         }
 
         if (_frame % 120 == 0) Evict();
+    }
+
+    private void DrawIntoTarget(World world, RenderView view)
+    {
+        if (!view.Enabled || view.Width <= 0 || view.Height <= 0) return;
+        var target = EnsureTarget(view);
+        BeginTextureMode(target);
+        // Clearing also resets the depth buffer, which the sky alone would not.
+        ClearBackground(view.ClearColor.ToRaylib());
+        DrawWorld(world, view.CurrentState, view.Width, view.Height, view.CullingMask, world.Rendering.Lighting, world.Time.Time, view.DrawSky);
+        EndTextureMode();
     }
 
     // --- the world ----------------------------------------------------------------------------
@@ -139,6 +146,8 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         Rlgl.SetClipPlanes(state.NearClip, state.FarClip);
         var camera = new Camera3D(state.Position, state.Target, state.Up, state.FieldOfView, CameraProjection.Perspective);
         BeginMode3D(camera);
+        // Raylib takes the aspect from the frame buffer; a view drawn into a box of the screen has its own.
+        if (_boxAspect > 0f) SetProjection(state, _boxAspect);
         SetFrameUniforms(ref _lit, state, lighting, time);
         SetFrameUniforms(ref _character, state, lighting, time);
         SetFrameUniforms(ref _characterPlain, state, lighting, time);

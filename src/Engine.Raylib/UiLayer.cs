@@ -555,10 +555,25 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
         RL.DrawTexturePro(tex, src, new RRect(dest.X, dest.Y, dest.Width * fill, dest.Height), Vector2.Zero, 0f, ToR(color));
     }
 
+    /// <summary>Draws the 3D views images show; without it they are shown from their textures as drawn by the scene.</summary>
+    public IViewPainter? Views { get; set; }
+
     private void DrawRaw(RawImage raw, in UiNode n)
     {
         var color = Final(raw.Color, raw.Tint, n.Alpha);
         raw.View?.FitTo(n.Rect.ScreenRect.Width, n.Rect.ScreenRect.Height);
+        // Never while drawing into the kept picture, which holds no live graphic.
+        if (raw.View is { } shown && Views is { } painter && _pass != NodePass.Picture)
+        {
+            var whole = raw.UvRect == new UiRect(0f, 0f, 1f, 1f);
+            var plain = color.R >= 0.999f && color.G >= 0.999f && color.B >= 0.999f && color.A >= 0.999f;
+            var inline = whole && plain && painter.DrawInline(shown, n.Rect.ScreenRect, n.HasClip, n.Clip);
+            if (!inline) painter.EnsureDrawn(shown);
+            // The painter ended the scissor box; put it back.
+            _scissorOn = false;
+            SetClip(n.HasClip, n.Clip);
+            if (inline) return;
+        }
         if (raw.View is { IsReady: true } view)
         {
             var target = new Texture2D { Id = view.TextureId, Width = view.TextureWidth, Height = view.TextureHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };

@@ -55,6 +55,8 @@ public sealed class RenderView
     public int TextureHeight { get; internal set; }
     public bool IsReady => TextureId != 0;
     internal int BackendSlot = -1;
+    // The backend's frame in which the UI drew this view straight into the screen.
+    internal long BackendInlineFrame = -2;
 }
 
 /// <summary>A screenshot asked for during the run; the window host writes it after the frame is drawn.</summary>
