@@ -85,7 +85,7 @@ public sealed class RenderSystem : IWorldSystem
     /// Share of the view's height at and above which each detail level of a renderer with
     /// <see cref="MeshRenderer.Lods"/> is drawn, finest first; anything smaller gets the coarsest.
     /// </summary>
-    public float[] LodScreenHeights { get; set; } = [0.22f, 0.09f, 0.05f];
+    public float[] LodScreenHeights { get; set; } = [0.6f, 0.22f, 0.09f, 0.05f];
 
     /// <summary>
     /// The mesh to draw for <paramref name="renderer"/> seen from <paramref name="camera"/>. A

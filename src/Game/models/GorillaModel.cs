@@ -44,8 +44,10 @@ public static class GorillaModel
 
     private enum Part { Pelvis, Torso, Head, Eyes, UpperArm, Forearm, Thigh, Shin }
 
-    // Detail of the coarser levels, as a share of the full level's segments.
-    internal static readonly float[] LodDetail = [0.55f, 0.34f];
+    // Detail of the coarser levels, as a share of the full level's segments. The first is for a
+    // gorilla up to about half the view tall (the menu, the player's own): it looks the same
+    // there with two thirds of the triangles.
+    internal static readonly float[] LodDetail = [0.8f, 0.55f, 0.34f];
     // The body's last level, for a gorilla a few dozen pixels tall: the same parts, without the
     // features smaller than a pixel there (pupils, nostrils, mouth, knuckles).
     private const float TinyDetail = 0.2f;

@@ -5,7 +5,7 @@ namespace EmberChase.Engine.Tests.Rendering;
 
 public class RendererGroupTests
 {
-    private static readonly CameraState Near = new(new Vector3(0f, 1f, -3f), Quaternion.Identity, 60f);
+    private static readonly CameraState Near = new(new Vector3(0f, 1f, -1.2f), Quaternion.Identity, 60f);
     private static readonly CameraState Far = new(new Vector3(0f, 1f, -60f), Quaternion.Identity, 60f);
     private const int AllLayers = ~0;
 

@@ -48,14 +48,15 @@ public sealed class GorillaModelTests
         var parts = rig.PartRenderers.ToArray();
         int Triangles(int level) => parts.Sum(r => level == 0 ? r.Mesh!.TriangleCount : r.Lods[level - 1].TriangleCount);
 
-        Assert.All(parts, r => Assert.Equal(3, r.Lods.Length));
+        Assert.All(parts, r => Assert.Equal(4, r.Lods.Length));
         Assert.All(parts, r => Assert.Same(rig.BodyRenderer, r.LodSource));
         var full = Triangles(0);
-        Assert.InRange(Triangles(1), 1, full * 0.35);
-        Assert.InRange(Triangles(2), 1, full * 0.2);
+        Assert.InRange(Triangles(1), 1, full * 0.7);
+        Assert.InRange(Triangles(2), 1, full * 0.35);
+        Assert.InRange(Triangles(3), 1, full * 0.2);
         // The tiny level drops the sub-pixel features but no part.
-        Assert.InRange(Triangles(3), 1, Triangles(2) * 0.75);
-        Assert.All(parts, r => Assert.True(r.Lods[2].TriangleCount > 0, r.Name));
+        Assert.InRange(Triangles(4), 1, Triangles(3) * 0.75);
+        Assert.All(parts, r => Assert.True(r.Lods[3].TriangleCount > 0, r.Name));
         // A coarse gorilla stands as tall as the full one.
         var (_, top) = Heights(parts);
         var coarseTop = parts.Max(r => r.Lods[1].Positions.Max(p => Vector3.Transform(p, r.Transform.WorldMatrix).Y));
@@ -76,7 +77,7 @@ public sealed class GorillaModelTests
         renderers.Add(coin);
         foreach (var r in renderers)
         {
-            Assert.Equal(2, r.Lods.Length);
+            Assert.Equal(3, r.Lods.Length);
             var colours = r.Mesh!.Colors!.Distinct().OrderBy(c => (c.R, c.G, c.B, c.A)).ToArray();
             var previous = r.Mesh.TriangleCount;
             foreach (var lod in r.Lods)
@@ -90,10 +91,11 @@ public sealed class GorillaModelTests
     }
 
     [Theory]
-    [InlineData(3f, 0)]
-    [InlineData(9f, 1)]
-    [InlineData(25f, 2)]
-    [InlineData(40f, 3)]
+    [InlineData(1.5f, 0)]
+    [InlineData(3f, 1)]
+    [InlineData(9f, 2)]
+    [InlineData(25f, 3)]
+    [InlineData(40f, 4)]
     public void TheBodyPicksItsDetailByItsHeightOnScreen(float distance, int level)
     {
         var rig = Build();
