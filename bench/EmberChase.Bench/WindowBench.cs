@@ -125,6 +125,8 @@ public static partial class Benchmarks
         // Frames that started from the kept picture of the still sky and level.
         Report($"window.{name}.backdrop_frames", host.Scene.BackdropFrames, "frames");
         Report($"window.{name}.ui_cached_frames", host.Ui.CachedFrames, "frames");
+        Report($"window.{name}.ui_sprite_frames", host.Ui.SpriteFrames, "frames");
+        Report($"window.{name}.ui_sprite_captures", host.Ui.SpriteCaptures, "frames");
         Report($"window.{name}.ui_picture_redraws", host.Ui.PictureRedraws, "frames");
         Report($"window.{name}.bytes_per_frame.median", a.Median, "B");
         Report($"window.{name}.bytes_per_frame.p99", a.P99, "B");

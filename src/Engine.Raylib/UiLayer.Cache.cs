@@ -48,6 +48,22 @@ public sealed partial class UiLayer
     // frame on, so reading it never waits for draws still in flight.
     private void DrawCached(UiSystem ui, ReadOnlySpan<UiNode> nodes, int width, int height)
     {
+        _spritesOn = true;
+        try
+        {
+            DrawCachedNodes(ui, nodes, width, height);
+        }
+        finally
+        {
+            _spritesOn = false;
+        }
+        if (_captures.Count > 0) CaptureSprites(ui, nodes);
+    }
+
+    private bool _spritesOn;
+
+    private void DrawCachedNodes(UiSystem ui, ReadOnlySpan<UiNode> nodes, int width, int height)
+    {
         _uiFrame++;
         _tracker.Begin(nodes.Length, width, height, HashCode.Combine(Fonts?.Generation ?? 0, Textures.Version));
         for (var i = 0; i < nodes.Length; i++)

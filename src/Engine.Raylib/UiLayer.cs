@@ -136,11 +136,13 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
     {
         world.UI.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         ReadBack();
+        ReadBackSprites();
     }
 
     public void Unload(World world)
     {
         ReleaseCache();
+        ReleaseSprites();
         if (_outline.Id != 0) RL.UnloadShader(_outline);
         _outline = default;
         if (_hasAtlas)
@@ -171,6 +173,11 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
         for (var i = 0; i < nodes.Length; i++)
         {
             ref readonly var n = ref nodes[i];
+            if (_spritesOn && _pass != NodePass.Picture && n.Rect.MovesAsOne && TryDrawSprite(nodes, i, out var end))
+            {
+                i = end - 1;
+                continue;
+            }
             if (!IsDrawn(n) || Skips(i)) continue;
             SetClip(n.HasClip, n.Clip);
             switch (n.Graphic)
@@ -207,6 +214,8 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
     private void SetClip(bool on, UiRect rect)
     {
         var x = 0; var y = 0; var w = 0; var h = 0;
+        // A box drawn into its own picture sits at the picture's corner.
+        if (_capturing) rect = new UiRect(rect.X - _captureOffset.X, rect.Y - _captureOffset.Y, rect.Width, rect.Height);
         if (on) (x, y, w, h) = ((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         if (_inRegion)
         {

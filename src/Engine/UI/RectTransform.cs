@@ -68,6 +68,15 @@ public sealed class RectTransform : Component
     public long LayoutFrame { get; private set; } = -1;
     /// <summary>Place in the last layout's draw order.</summary>
     internal int nodeIndex = -1;
+    /// <summary>In the last layout, the place in draw order just after this box's last descendant.</summary>
+    public int SubtreeEnd { get; internal set; } = -1;
+
+    /// <summary>
+    /// This box and everything in it change only by moving and scaling together (a pulse, a bob),
+    /// so a renderer may draw them from one picture of theirs, placed anew each frame, while
+    /// nothing in them changes.
+    /// </summary>
+    public bool MovesAsOne { get; set; }
 
     private Vector2 _origin;      // canvas position of the pivot
     private Vector2 _scale;       // canvas units per local unit

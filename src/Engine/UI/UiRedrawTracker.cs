@@ -88,6 +88,45 @@ public sealed class UiRedrawTracker
     }
 
     public bool IsLive(int index) => _entries[index].Live;
+
+    /// <summary>
+    /// A key of how the boxes of <paramref name="root"/>'s subtree look relative to the root:
+    /// it stays the same while the root only moves and scales (it leaves out the root's place
+    /// and scale), so a renderer can draw them from one picture placed anew. False when one of
+    /// them cannot be drawn that way: clipped by a mask, or showing a 3D view.
+    /// </summary>
+    public static bool TryGroupKey(ReadOnlySpan<UiNode> nodes, int root, out int key)
+    {
+        key = 0;
+        if ((uint)root >= (uint)nodes.Length) return false;
+        var rootRect = nodes[root].Rect;
+        var end = Math.Min(rootRect.SubtreeEnd, nodes.Length);
+        if (end <= root) return false;
+        var h = new HashCode();
+        h.Add(rootRect.Size);
+        for (var i = root; i < end; i++)
+        {
+            ref readonly var n = ref nodes[i];
+            if (n.HasClip || n.Graphic is RawImage) return false;
+            if (i > root)
+            {
+                var r = n.Rect;
+                h.Add(r.AnchorMin);
+                h.Add(r.AnchorMax);
+                h.Add(r.Pivot);
+                h.Add(r.AnchoredPosition);
+                h.Add(r.SizeDelta);
+                h.Add(r.Transform.LocalScale);
+            }
+            var drawn = n.Graphic is not null && n.Alpha > 0.001f;
+            h.Add(drawn);
+            if (!drawn) continue;
+            h.Add(n.Alpha);
+            n.Graphic!.AddVisualKey(ref h);
+        }
+        key = h.ToHashCode();
+        return true;
+    }
     public UiRect BoundsOf(int index) => _entries[index].Bounds;
 
     /// <summary>What to do this frame, once every graphic was reported.</summary>

@@ -190,6 +190,7 @@ public sealed partial class UiSystem : IWorldSystem
             if (childRect is null || !childRect.Enabled) continue;
             VisitContents(child, childRect, rect, canvas, alpha, interactable, blocks, clip, hasClip);
         }
+        rect.SubtreeEnd = _nodes.Count;
     }
 
     /// <summary>The topmost element under <paramref name="screen"/> that takes the pointer, as an index into <see cref="Nodes"/>, or -1.</summary>

@@ -28,6 +28,8 @@ public sealed class ButtonFunctionality : Component
 
     public void RunAnimation()
     {
+        // Both animations only move or scale the whole button.
+        if (GetComponent<RectTransform>() is { } moving) moving.MovesAsOne = true;
         switch (animationType)
         {
             case AnimationType.Scaling:

@@ -28,7 +28,11 @@ public sealed class Pulse : Component
     public float speed = 4f;
     private RectTransform? _rect;
 
-    protected override void Awake() => _rect = GetComponent<RectTransform>();
+    protected override void Awake()
+    {
+        _rect = GetComponent<RectTransform>();
+        if (_rect is not null) _rect.MovesAsOne = true;
+    }
 
     protected override void Update()
     {

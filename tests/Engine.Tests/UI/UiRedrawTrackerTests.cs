@@ -203,4 +203,51 @@ public class UiRedrawTrackerTests
         _ when type.IsEnum => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(old)),
         _ => throw new InvalidOperationException($"No other value for {type.Name}: add one here."),
     };
+
+    // A button that pulses and bobs: its box and label move and scale together, so they can be
+    // drawn from one picture; anything that changes in it must show.
+    [Fact]
+    public void AGroupKeepsItsKeyWhileItOnlyMovesAndScalesAndChangesWithWhatIsInIt()
+    {
+        var ui = new UiFixture();
+        var button = UiFactory.Button(ui.Root, "Play", "PLAY", new Vector2(300f, 90f));
+        var rect = button.SceneObject.GetComponent<RectTransform>()!;
+        var label = button.SceneObject.GetComponentInChildren<Text>()!;
+        UiFactory.Image(ui.Root, "After", new Vector2(50f, 50f), Color.White);
+        int Key()
+        {
+            ui.World.UI.Layout();
+            var nodes = ui.World.UI.Nodes;
+            var root = rect.nodeIndex;
+            Assert.True(rect.SubtreeEnd > root + 1 && rect.SubtreeEnd < nodes.Length);
+            Assert.True(UiRedrawTracker.TryGroupKey(nodes, root, out var key));
+            return key;
+        }
+
+        var still = Key();
+        var box = rect.ScreenRect;
+        rect.Scale = 1.04f;
+        rect.AnchoredPosition += new Vector2(0f, 7f);
+        Assert.Equal(still, Key());
+        Assert.NotEqual(box, rect.ScreenRect);
+
+        label.Content = "GO";
+        var relabelled = Key();
+        Assert.NotEqual(still, relabelled);
+        label.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition += new Vector2(3f, 0f);
+        Assert.NotEqual(relabelled, Key());
+        label.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition -= new Vector2(3f, 0f);
+        button.TargetGraphic!.Tint = new Color(0.8f, 0.8f, 0.8f);
+        Assert.NotEqual(relabelled, Key());
+
+        // What a mask clips, or a 3D view, is never drawn from the group's picture.
+        label.SceneObject.AddComponent<RectMask>();
+        UiFactory.Image(label.SceneObject, "Clipped", new Vector2(10f, 10f), Color.White);
+        ui.World.UI.Layout();
+        Assert.False(UiRedrawTracker.TryGroupKey(ui.World.UI.Nodes, rect.nodeIndex, out _));
+        var other = UiFactory.Image(ui.Root, "Other", new Vector2(80f, 80f), Color.White).SceneObject;
+        UiFactory.RawImage(other, "View", new Vector2(40f, 40f));
+        ui.World.UI.Layout();
+        Assert.False(UiRedrawTracker.TryGroupKey(ui.World.UI.Nodes, other.GetComponent<RectTransform>()!.nodeIndex, out _));
+    }
 }
