@@ -29,8 +29,8 @@ public sealed class CameraRig : IWorldSystem
     public float DefaultBlendTime { get; set; } = 1f;
     public CameraEase DefaultEase { get; set; } = CameraEase.EaseInOut;
 
-    /// <summary>Hit distance of the first obstacle from a point towards another, or null; physics supplies it. Follow cameras use it to stay out of walls.</summary>
-    public Func<Vector3, Vector3, float?>? ObstructionTest { get; set; }
+    /// <summary>The first obstacle from a point towards another, or null; physics supplies it. Follow cameras use it to stay out of walls and under ceilings.</summary>
+    public Func<Vector3, Vector3, CameraObstacle?>? ObstructionTest { get; set; }
 
     /// <summary>When set, takes the output's position and rotation every frame (the game's main camera object).</summary>
     public Transform? OutputTransform { get; set; }

@@ -78,4 +78,36 @@ public static class MathEx
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>
+    /// A critically damped approach: starts and ends gently, reaches the target in about
+    /// <paramref name="smoothTime"/> seconds, never overshoots, and never moves faster than
+    /// <paramref name="maxSpeed"/> per second.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt,
+        float maxSpeed = float.PositiveInfinity)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var goal = target;
+        if (float.IsFinite(maxSpeed))
+        {
+            // A far target is approached as if it were nearer, which caps the speed.
+            var most = maxSpeed * smoothTime;
+            change = Math.Clamp(change, -most, most);
+            goal = current - change;
+        }
+        var temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        var output = goal + (change + temp) * exp;
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            velocity = dt > 0f ? (output - target) / dt : 0f;
+        }
+        return output;
+    }
 }

@@ -17,14 +17,14 @@ public static partial class GameScenes
         world.Cameras.ObstructionTest ??= CameraObstruction(world);
     }
 
-    /// <summary>How far a camera-sized sphere travels from one point towards another before it meets solid level geometry.</summary>
-    public static Func<Vector3, Vector3, float?> CameraObstruction(World world) => (from, to) =>
+    /// <summary>How far a camera-sized sphere travels from one point towards another before it meets solid level geometry, and the face it meets.</summary>
+    public static Func<Vector3, Vector3, CameraObstacle?> CameraObstruction(World world) => (from, to) =>
     {
         var delta = to - from;
         var length = delta.Length();
         if (length < 1e-4f) return null;
         return world.Physics.SphereCast(from, cameraClearance, delta / length, out var hit, length, GameLayers.SolidMask, QueryTriggerInteraction.Ignore)
-            ? hit.Distance
+            ? new CameraObstacle(hit.Distance, hit.Normal)
             : null;
     };
 }

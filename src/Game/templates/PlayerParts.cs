@@ -107,6 +107,8 @@ public static class PlayerParts
             c.ShoulderOffset = new Vector3(0f, 0.35f, 0f);
             c.CollisionMargin = 0.15f;
             c.MinDistance = 0.3f;
+            // Jumping beside a roof's edge the camera may look up a little rather than come in.
+            c.LowestPitch = -10f;
             c.FieldOfView = 60f;
             c.BlendIn = 0.9f;
         });

@@ -182,7 +182,7 @@ public class VirtualCameraTests
     }
 
     [Fact]
-    public void AWallPullsTheFollowCameraInAtOnceAndItBacksOutSlowly()
+    public void AWallPullsTheFollowCameraInAtOnceAndItEasesBackOut()
     {
         var (world, target) = Target(Vector3.Zero, 0f);
         var cam = world.CreateObject("Follow").AddComponent<VirtualCamera>(c =>
@@ -195,12 +195,21 @@ public class VirtualCameraTests
             c.RecoverSpeed = 2f;
         });
         float? wall = 1.5f;
-        Func<Vector3, Vector3, float?> obstruction = (from, to) => wall;
+        Func<Vector3, Vector3, CameraObstacle?> obstruction = (from, to) => wall is { } d ? new CameraObstacle(d, Vector3.UnitZ) : null;
 
         Assert.Equal(-1.3f, cam.Evaluate(0.02f, obstruction).Position.Z, 4);
         wall = null;
-        Assert.Equal(-1.34f, cam.Evaluate(0.02f, obstruction).Position.Z, 4);
-        for (var i = 0; i < 100; i++) cam.Evaluate(0.02f, obstruction);
+        // Out with a gentle start, never faster than the top speed, without overshoot.
+        var steps = new List<float>();
+        var z = -1.3f;
+        for (var i = 0; i < 150; i++)
+        {
+            var next = cam.Evaluate(0.02f, obstruction).Position.Z;
+            steps.Add(z - next);
+            z = next;
+        }
+        Assert.All(steps, s => Assert.InRange(s, 0f, 2f * 0.02f + 1e-5f));
+        Assert.True(steps[0] < steps[5] && steps[5] < 2f * 0.02f, $"first steps {steps[0]}, {steps[5]}");
         Assert.Equal(-4f, cam.State.Position.Z, 4);
         wall = 0.1f; // never closer than the minimum
         Assert.Equal(cam.MinDistance, cam.Evaluate(0.02f, obstruction).Position.Z * -1f, 4);

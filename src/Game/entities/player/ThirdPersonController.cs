@@ -254,23 +254,6 @@ public sealed class ThirdPersonController : Component
     }
 
     /// <summary>A critically damped approach of an angle, taking the short way round.</summary>
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        target = current + MathEx.DeltaAngle(current, target);
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        // No overshoot past the target.
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            velocity = dt > 0f ? (output - target) / dt : 0f;
-        }
-        return output;
-    }
+    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float dt) =>
+        MathEx.SmoothDamp(current, current + MathEx.DeltaAngle(current, target), ref velocity, smoothTime, dt);
 }
