@@ -103,6 +103,7 @@ public static partial class Benchmarks
         var host = new DesktopHost(world, options);
         // WINDOW_BENCH_UI_CACHE=0 draws the UI in full every frame, for A/B runs of the kept picture.
         if (Environment.GetEnvironmentVariable("WINDOW_BENCH_UI_CACHE") == "0") host.Ui.UseCache = false;
+        if (Environment.GetEnvironmentVariable("WINDOW_BENCH_UI_SPRITES") == "0") host.Ui.UseSprites = false;
         build(world, host);
         if (host.Run() != 0) return;
         var t = host.Window.FrameTimes;

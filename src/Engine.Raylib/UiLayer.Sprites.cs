@@ -33,6 +33,7 @@ public sealed partial class UiLayer
         // Captured once the key held still for a couple of frames, so a box that does change every frame is never captured.
         public int SeenKey;
         public int StillFrames;
+        public Vector2 LastScale;
         public bool Pending;
         public long LastUsed;
     }
@@ -44,6 +45,9 @@ public sealed partial class UiLayer
     private readonly List<RectTransform> _evicted = new();
     private bool _capturing;
     private Vector2 _captureOffset;
+
+    /// <summary>On by default; off draws moving boxes afresh every frame (comparisons).</summary>
+    public bool UseSprites { get; set; } = true;
 
     /// <summary>Frames in which at least one moving box was drawn from its picture (for the benchmark).</summary>
     public long SpriteFrames { get; private set; }
@@ -60,7 +64,7 @@ public sealed partial class UiLayer
     {
         var rect = nodes[root].Rect;
         end = Math.Min(rect.SubtreeEnd, nodes.Length);
-        if (!UseCache || end <= root + 1 && nodes[root].Graphic is null) return false;
+        if (!UseCache || !UseSprites || end <= root + 1 && nodes[root].Graphic is null) return false;
         if (_pass == NodePass.Live)
             for (var k = root; k < end; k++)
                 if (IsDrawn(nodes[k]) && !_tracker.IsLive(k)) return false;
@@ -82,6 +86,9 @@ public sealed partial class UiLayer
         else sprite.StillFrames++;
 
         var scale = rect.PixelScale;
+        // A growing box is taken at its largest, once it stops growing: one picture per pulse, not one per step.
+        var growing = scale.X > sprite.LastScale.X * 1.0001f || scale.Y > sprite.LastScale.Y * 1.0001f;
+        sprite.LastScale = scale;
         if (sprite.Ready && sprite.Key == key && sprite.Scale.X > 0f && sprite.Scale.Y > 0f)
         {
             var ratio = scale / sprite.Scale;
@@ -92,7 +99,7 @@ public sealed partial class UiLayer
                 return true;
             }
         }
-        if (!sprite.Pending && !sprite.Unread && sprite.StillFrames >= 2)
+        if (!sprite.Pending && !sprite.Unread && sprite.StillFrames >= 2 && !growing)
         {
             sprite.Pending = true;
             _captures.Add((rect, sprite));
