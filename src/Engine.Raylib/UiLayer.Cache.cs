@@ -284,15 +284,20 @@ public sealed partial class UiLayer
 
     // Premultiplied: colours are weighted by their alpha as they land, and the alpha adds up the
     // way a stack of layers covers, so laying the picture over the scene matches drawing each box there.
-    private void BeginCache()
+    private void BeginCache() => BeginPicture(_cache);
+
+    private void EndCache() => EndPicture();
+
+    // The kept picture and the moving boxes' pictures are drawn the same way.
+    private void BeginPicture(RenderTexture2D target)
     {
         SetClip(false, default);
-        RL.BeginTextureMode(_cache);
+        RL.BeginTextureMode(target);
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA; ONE, ONE_MINUS_SRC_ALPHA; ADD
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    private void EndCache()
+    private void EndPicture()
     {
         SetClip(false, default);
         RL.EndBlendMode();

@@ -18,18 +18,13 @@ public sealed partial class UiLayer
     private sealed class Sprite
     {
         public RenderTexture2D Target;
-        public Texture2D Shown;
+        public Texture2D Texture;
         public byte[] Pixels = [];
-        // What the shown texture holds and where its box was when it was drawn.
+        // What the shown texture holds, and the drawing waiting to be read back into it.
         public bool Ready;
-        public int Key;
-        public UiRect Bounds;
-        public Vector2 Origin, Scale;
-        // A drawing waiting to be read back into the shown texture.
+        public Shot Shown;
         public bool Unread;
-        public int UnreadKey;
-        public UiRect UnreadBounds;
-        public Vector2 UnreadOrigin, UnreadScale;
+        public Shot Drawn;
         // Captured once the key held still for a couple of frames, so a box that does change every frame is never captured.
         public int SeenKey;
         public int StillFrames;
@@ -37,6 +32,9 @@ public sealed partial class UiLayer
         public bool Pending;
         public long LastUsed;
     }
+
+    /// <summary>A picture's key and where its box was when it was drawn (screen pixels).</summary>
+    private readonly record struct Shot(int Key, UiRect Bounds, Vector2 Origin, Vector2 Scale);
 
     private const int MaxSpriteSize = 2048;
     private const int SpriteEvictFrames = 600;
@@ -65,12 +63,13 @@ public sealed partial class UiLayer
         var rect = nodes[root].Rect;
         end = Math.Min(rect.SubtreeEnd, nodes.Length);
         if (!UseCache || !UseSprites || end <= root + 1 && nodes[root].Graphic is null) return false;
-        if (_pass == NodePass.Live)
-            for (var k = root; k < end; k++)
-                if (IsDrawn(nodes[k]) && !_tracker.IsLive(k)) return false;
-        if (!UiRedrawTracker.TryGroupKey(nodes, root, out var key)) return false;
         for (var k = root; k < end; k++)
+        {
+            // Every member must be live (not also in the kept picture) and show no live texture.
+            if (_pass == NodePass.Live && IsDrawn(nodes[k]) && !_tracker.IsLive(k)) return false;
             if (nodes[k].Graphic is Image { Texture.IsValid: true } img && Textures.IsLive(img.Texture)) return false;
+        }
+        if (!UiRedrawTracker.TryGroupKey(nodes, root, out var key)) return false;
 
         if (!_sprites.TryGetValue(rect, out var sprite))
         {
@@ -89,9 +88,9 @@ public sealed partial class UiLayer
         // A growing box is taken at its largest, once it stops growing: one picture per pulse, not one per step.
         var growing = scale.X > sprite.LastScale.X * 1.0001f || scale.Y > sprite.LastScale.Y * 1.0001f;
         sprite.LastScale = scale;
-        if (sprite.Ready && sprite.Key == key && sprite.Scale.X > 0f && sprite.Scale.Y > 0f)
+        if (sprite.Ready && sprite.Shown.Key == key && sprite.Shown.Scale.X > 0f && sprite.Shown.Scale.Y > 0f)
         {
-            var ratio = scale / sprite.Scale;
+            var ratio = scale / sprite.Shown.Scale;
             // Drawn smaller than the picture keeps it sharp; larger would blur, so a larger one is taken.
             if (ratio.X <= 1.002f && ratio.Y <= 1.002f && ratio.X > 0.5f && ratio.Y > 0.5f)
             {
@@ -109,9 +108,9 @@ public sealed partial class UiLayer
 
     private void DrawSprite(Sprite s, Vector2 origin, Vector2 ratio)
     {
-        var b = s.Bounds;
-        var x = origin.X + (b.X - s.Origin.X) * ratio.X;
-        var y = origin.Y + (b.Y - s.Origin.Y) * ratio.Y;
+        var (b, from) = (s.Shown.Bounds, s.Shown.Origin);
+        var x = origin.X + (b.X - from.X) * ratio.X;
+        var y = origin.Y + (b.Y - from.Y) * ratio.Y;
         var w = b.Width * ratio.X;
         var h = b.Height * ratio.Y;
         // At its own size on whole pixels, so a bobbing box stays as crisp as drawn.
@@ -120,7 +119,7 @@ public sealed partial class UiLayer
         SetClip(false, default);
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Stored with the render target's rows, upside down.
-        RL.DrawTexturePro(s.Shown, new RRect(0, 0, b.Width, -b.Height), new RRect(x, y, w, h), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        RL.DrawTexturePro(s.Texture, new RRect(0, 0, b.Width, -b.Height), new RRect(x, y, w, h), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         RL.EndBlendMode();
         if (_spriteFrameMark != _uiFrame)
         {
@@ -167,11 +166,8 @@ public sealed partial class UiLayer
             var h = (int)MathF.Ceiling(bounds.Bottom) - y0;
             if (w <= 0 || h <= 0 || w > MaxSpriteSize || h > MaxSpriteSize || !EnsureSpriteTarget(sprite, w, h)) continue;
 
-            SetClip(false, default);
-            RL.BeginTextureMode(sprite.Target);
+            BeginPicture(sprite.Target);
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // as the kept picture: premultiplied
-            RL.BeginBlendMode(BlendMode.CustomSeparate);
             Rlgl.PushMatrix();
             Rlgl.Translatef(-x0, -y0, 0f);
             _capturing = true;
@@ -197,16 +193,12 @@ public sealed partial class UiLayer
                 _captureOffset = default;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.PopMatrix();
-                RL.EndBlendMode();
-                RL.EndTextureMode();
+                EndPicture();
             }
 
             sprite.Unread = true;
+            sprite.Drawn = new Shot(key, new UiRect(x0, y0, w, h), root.ScreenRect.Position, root.PixelScale);
             SpriteCaptures++;
-            sprite.UnreadKey = key;
-            sprite.UnreadBounds = new UiRect(x0, y0, w, h);
-            sprite.UnreadOrigin = root.ScreenRect.Position;
-            sprite.UnreadScale = root.PixelScale;
         }
     }
 
@@ -226,24 +218,21 @@ public sealed partial class UiLayer
             if (_uiFrame - s.LastUsed > SpriteEvictFrames) { _evicted.Add(root); continue; }
             if (!s.Unread) continue;
             s.Unread = false;
-            var (w, h) = ((int)s.UnreadBounds.Width, (int)s.UnreadBounds.Height);
+            var (w, h) = ((int)s.Drawn.Bounds.Width, (int)s.Drawn.Bounds.Height);
             if (s.Pixels.Length != w * h * 4) s.Pixels = new byte[w * h * 4];
             Rlgl.EnableFramebuffer(s.Target.Id);
             var ok = Gl.ReadPixels(0, 0, w, h, w, s.Pixels);
             Rlgl.DisableFramebuffer();
             if (!ok) continue;
-            if (s.Shown.Id == 0 || s.Shown.Width != w || s.Shown.Height != h)
+            if (s.Texture.Id == 0 || s.Texture.Width != w || s.Texture.Height != h)
             {
-                if (s.Shown.Id != 0) RL.UnloadTexture(s.Shown);
-                s.Shown = RaylibInterop.LoadTexture(s.Pixels, w, h, false, false);
-                RL.SetTextureFilter(s.Shown, TextureFilter.Bilinear);
+                if (s.Texture.Id != 0) RL.UnloadTexture(s.Texture);
+                s.Texture = RaylibInterop.LoadTexture(s.Pixels, w, h, false, false);
+                RL.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
             }
-            else RL.UpdateTexture(s.Shown, s.Pixels);
+            else RL.UpdateTexture(s.Texture, s.Pixels);
             s.Ready = true;
-            s.Key = s.UnreadKey;
-            s.Bounds = s.UnreadBounds;
-            s.Origin = s.UnreadOrigin;
-            s.Scale = s.UnreadScale;
+            s.Shown = s.Drawn;
         }
         foreach (var root in _evicted)
         {
@@ -256,9 +245,9 @@ public sealed partial class UiLayer
     private static void Release(Sprite s)
     {
         if (s.Target.Id != 0) RL.UnloadRenderTexture(s.Target);
-        if (s.Shown.Id != 0) RL.UnloadTexture(s.Shown);
+        if (s.Texture.Id != 0) RL.UnloadTexture(s.Texture);
         s.Target = default;
-        s.Shown = default;
+        s.Texture = default;
         s.Ready = false;
     }
 
