@@ -97,13 +97,14 @@ public sealed class LevelAssets
     {
         Level = level;
         Materials = LevelMaterials.Create(level.Palette);
-        var parts = new List<(Mesh, Matrix4x4, Material)>();
+        var parts = new List<StaticPart>();
         var index = 0;
         foreach (var piece in level.StaticPieces)
         {
             var i = index++;
             if (!piece.Visible) continue;
-            parts.Add((PieceMesh(piece, i), PieceMatrix(piece), MaterialFor(piece)));
+            var mesh = PieceMesh(piece, i);
+            parts.Add(new StaticPart(mesh, PieceMatrix(piece), MaterialFor(piece), PieceLods(piece, i, mesh)));
         }
         StaticMeshes = StaticBatcher.Merge(parts);
         var moving = new Mesh?[level.MovingObjects.Count];
@@ -118,8 +119,11 @@ public sealed class LevelAssets
 
     public LevelFile Level { get; }
     public IReadOnlyDictionary<string, Material> Materials { get; }
-    /// <summary>One mesh per material (more where a material passes the vertex limit).</summary>
-    public IReadOnlyList<(Mesh Mesh, Material Material)> StaticMeshes { get; }
+    /// <summary>
+    /// One mesh per material (more where a material passes the vertex limit); a material with round
+    /// pieces has one per patch of the level, with coarser levels.
+    /// </summary>
+    public IReadOnlyList<StaticBatch> StaticMeshes { get; }
     /// <summary>In the order of <see cref="LevelFile.MovingObjects"/>; null for invisible pieces. In the piece's own frame.</summary>
     public IReadOnlyList<Mesh?> MovingMeshes { get; }
     public NavMeshBuildInput NavInput { get; }
@@ -174,11 +178,34 @@ public sealed class LevelAssets
         Matrix4x4.CreateFromQuaternion(piece.Rotation) * Matrix4x4.CreateTranslation(piece.Center);
 
     /// <summary>
+    /// Share of a round piece's segments at each coarser level; a box has no coarser level. Each
+    /// keeps the outline within about a pixel of the true curve at the largest size its level is
+    /// drawn at in a 720-line window.
+    /// </summary>
+    public static readonly float[] PieceDetail = [0.85f, 0.5f, 0.3f];
+
+    /// <summary>
+    /// Fewest triangles for which a round piece gets coarser levels. A smaller one saves less by
+    /// them than the draw call its patch of the level would cost.
+    /// </summary>
+    public const int DetailedPieceTriangles = 256;
+
+    /// <summary>Coarser stand-ins for a large round piece (finest first), or null for a box, a ramp or a small piece.</summary>
+    public static Mesh[]? PieceLods(LevelPiece piece, int index, Mesh full)
+    {
+        if (piece.Kind is PieceKind.Box or PieceKind.Ramp || full.TriangleCount < DetailedPieceTriangles) return null;
+        var lods = new Mesh[PieceDetail.Length];
+        for (var i = 0; i < lods.Length; i++) lods[i] = PieceMesh(piece, index, PieceDetail[i]);
+        return lods;
+    }
+
+    /// <summary>
     /// The mesh of one piece at its size, centred on the origin, with texture coordinates in
     /// metres. Each piece is grown by a few millimetres more than the one before (cycling), so
-    /// flush faces of neighbouring pieces never draw at the same depth.
+    /// flush faces of neighbouring pieces never draw at the same depth. Below a
+    /// <paramref name="detail"/> of 1 a round piece has that share of its segments (at least 8).
     /// </summary>
-    public static Mesh PieceMesh(LevelPiece piece, int index)
+    public static Mesh PieceMesh(LevelPiece piece, int index, float detail = 1f)
     {
         var s = piece.Size;
         var grow = 0.004f * (1 + index % 5);
@@ -193,21 +220,21 @@ public sealed class LevelAssets
             {
                 var diameter = MathF.Max(s.X, 1e-3f);
                 b.Transform = Matrix4x4.CreateScale(1f, 1f, s.Z / diameter);
-                b.AddCylinder(diameter * 0.5f + grow, s.Y + grow * 2f, Segments(diameter));
+                b.AddCylinder(diameter * 0.5f + grow, s.Y + grow * 2f, Coarser(Segments(diameter), detail, 8));
                 return ScaleUvs(b.Build("Cylinder"), MathF.PI * diameter, s.Y);
             }
             case PieceKind.Sphere:
             {
                 b.Transform = Matrix4x4.CreateScale(s + new Vector3(grow * 2f));
                 var d = MathF.Max(s.X, s.Z);
-                b.AddSphere(0.5f, Segments(d), Math.Max(8, Segments(d) / 2));
+                b.AddSphere(0.5f, Coarser(Segments(d), detail, 8), Coarser(Math.Max(8, Segments(d) / 2), detail, 5));
                 return ScaleUvs(b.Build("Sphere"), MathF.PI * d, MathF.PI * s.Y * 0.5f);
             }
             default:
             {
                 b.Transform = Matrix4x4.CreateScale(s + new Vector3(grow * 2f));
                 var d = MathF.Max(s.X, s.Z);
-                b.AddCone(0.5f, 1f, Segments(d));
+                b.AddCone(0.5f, 1f, Coarser(Segments(d), detail, 8));
                 return ScaleUvs(b.Build("Cone"), MathF.PI * d, s.Y);
             }
         }
@@ -223,6 +250,9 @@ public sealed class LevelAssets
     }
 
     private static int Segments(float diameter) => Math.Clamp((int)MathF.Round(diameter * 6f), 12, 32);
+
+    private static int Coarser(int count, float detail, int least) =>
+        detail >= 1f ? count : Math.Min(count, Math.Max(least, (int)MathF.Round(count * detail)));
 
     // A slight brightness change per piece keeps large same-coloured areas from reading as one blob.
     private static Color Shade(int index)

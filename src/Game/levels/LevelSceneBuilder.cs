@@ -53,13 +53,8 @@ public static class LevelSceneBuilder
         var root = world.CreateObject(rootName + " " + level.Name);
 
         var batch = root.CreateChild("Static Batch");
-        foreach (var (mesh, material) in assets.StaticMeshes)
-            batch.CreateChild(mesh.Name).AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = mesh;
-                r.Material = material;
-                r.IsStatic = true;
-            });
+        foreach (var merged in assets.StaticMeshes)
+            batch.CreateChild(merged.Mesh.Name).AddComponent<MeshRenderer>(r => StaticBatcher.Apply(r, merged));
 
         var colliders = root.CreateChild("Colliders");
         var boundary = root.CreateChild("Boundary");

@@ -137,6 +137,53 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void DetailedPiecesAreMergedByPatchWithTheirCoarserLevelsAndTheRestStayInOneMesh()
+    {
+        var leaf = new Material("Leaf", Color.Green);
+        var ball = MeshBuilder.Sphere(1f, 32, 16);
+        Mesh[] coarse = [MeshBuilder.Sphere(1f, 16, 8), MeshBuilder.Sphere(1f, 8, 5)];
+        var bush = MeshBuilder.Box(Vector3.One);
+        StaticPart Tree(float x, float z) => new(ball, Matrix4x4.CreateTranslation(x, 2f, z), leaf, coarse);
+        var merged = StaticBatcher.Merge(
+        [
+            Tree(1f, 1f), new(bush, Matrix4x4.CreateTranslation(3f, 0f, 3f), leaf),
+            Tree(40f, 1f), Tree(5f, 6f), new(bush, Matrix4x4.CreateTranslation(45f, 0f, 3f), leaf),
+        ], cellSize: 16f);
+
+        // The boxes together, then a patch for the two near trees and one for the far tree.
+        Assert.Equal(3, merged.Count);
+        var boxes = merged[0];
+        Assert.Empty(boxes.Lods);
+        Assert.Equal(2 * bush.VertexCount, boxes.Mesh.VertexCount);
+        var near = merged[1];
+        Assert.Equal(2 * ball.VertexCount, near.Mesh.VertexCount);
+        Assert.Equal([2 * coarse[0].VertexCount, 2 * coarse[1].VertexCount], near.Lods.Select(m => m.VertexCount));
+        MeshTests.AssertNear(near.Mesh.BoundsMin, near.Lods[1].BoundsMin, 0.1f);
+        MeshTests.AssertNear(near.Mesh.BoundsMax, near.Lods[1].BoundsMax, 0.1f);
+        Assert.Equal(2f * ball.BoundsRadius, near.LodHeight, 3);
+        Assert.Equal(ball.VertexCount, merged[2].Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void CombineKeepsTheCoarserLevelsOfItsRenderers()
+    {
+        var world = new World();
+        var level = world.CreateObject("Level");
+        var material = new Material("Leaf", Color.Green);
+        var ball = MeshBuilder.Sphere(1f, 32, 16);
+        var coarse = MeshBuilder.Sphere(1f, 12, 6);
+        level.CreateChild("Tree").AddComponent<MeshRenderer>(r => { r.Mesh = ball; r.Material = material; r.IsStatic = true; r.Lods = [coarse]; });
+
+        var batch = Assert.Single(StaticBatcher.Combine(level));
+
+        Assert.Equal(coarse.VertexCount, Assert.Single(batch.Lods).VertexCount);
+        Assert.Equal(2f * ball.BoundsRadius, batch.LodHeight, 3);
+        // Far off the tree draws its coarser level.
+        var far = new CameraState(new Vector3(0f, 0f, -60f), Quaternion.Identity, 60f);
+        Assert.Same(batch.Lods[0], world.Rendering.PickMesh(batch, far, pass: 1));
+    }
+
+    [Fact]
     public void CombineReplacesStaticRenderersUnderALevelRoot()
     {
         var world = new World();

@@ -38,10 +38,22 @@ public sealed class LevelSceneTests
         Assert.All(colliders.Where(c => c.Layer != GameLayers.Boundary), c => Assert.Equal(GameLayers.Default, c.Layer));
         Assert.Equal(level.MovingObjects.Count, built.Root.GetComponentsInChildren<DynamicObject>().Count);
 
-        // One renderer per material in use, at most a few more for the vertex limit.
-        var materials = level.StaticPieces.Where(p => p.Visible).Select(p => p.Material).Distinct().Count();
-        var renderers = built.Root.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsStatic);
-        Assert.InRange(renderers, materials, materials + 3);
+        // One renderer per material in use, one per patch of the level with large round pieces,
+        // at most a few more for the vertex limit. A patch's coarser levels are ever lighter.
+        var visible = level.StaticPieces.Select((p, i) => (Piece: p, Index: i)).Where(x => x.Piece.Visible).ToList();
+        var materials = visible.Select(x => x.Piece.Material).Distinct().Count();
+        var patches = visible.Where(x => LevelAssets.PieceLods(x.Piece, x.Index, LevelAssets.PieceMesh(x.Piece, x.Index)) is not null)
+            .Select(x => (x.Piece.Material, MathF.Floor(x.Piece.Center.X / StaticBatcher.DefaultCellSize), MathF.Floor(x.Piece.Center.Z / StaticBatcher.DefaultCellSize)))
+            .Distinct().Count();
+        var statics = built.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsStatic).ToList();
+        Assert.InRange(statics.Count, materials, materials + patches + 3);
+        foreach (var r in statics.Where(r => r.Lods.Length > 0))
+        {
+            Assert.Equal(LevelAssets.PieceDetail.Length, r.Lods.Length);
+            Assert.True(r.LodHeight > 0f);
+            var triangles = new[] { r.Mesh! }.Concat(r.Lods).Select(m => m.TriangleCount).ToList();
+            Assert.True(triangles.Zip(triangles.Skip(1)).All(t => t.Second < t.First), $"{r.Mesh!.Name}: {string.Join(", ", triangles)}");
+        }
 
         // Navigation: every spawn point and waypoint on the mesh and reachable from the shared waypoint.
         var mesh = world.Navigation.NavMesh;
