@@ -149,13 +149,14 @@ public sealed unsafe partial class SceneLayer
         // A frame's wait tells a still picture from one that moves on every other frame.
         if (!UseBackdrop || !usable || _stillFrames < 2 || !EnsureBackdropTarget(width, height))
         {
+            ClearToHorizon(lighting);
             DrawWorld(world, state, width, height, -1, lighting, time, sky: true);
             return;
         }
         if (!_backdropValid)
         {
             BeginTextureMode(_backdrop);
-            ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            ClearToHorizon(lighting);
             DrawWorld(world, state, width, height, -1, lighting, time, sky: true, WorldPart.Statics);
             EndTextureMode();
             _backdropValid = true;

@@ -125,7 +125,8 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         var target = EnsureTarget(view);
         BeginTextureMode(target);
         // Clearing also resets the depth buffer, which the sky alone would not.
-        ClearBackground(view.ClearColor.ToRaylib());
+        if (view.DrawSky) ClearToHorizon(world.Rendering.Lighting);
+        else ClearBackground(view.ClearColor.ToRaylib());
         DrawWorld(world, view.CurrentState, view.Width, view.Height, view.CullingMask, world.Rendering.Lighting, world.Time.Time, view.DrawSky);
         EndTextureMode();
     }
@@ -327,9 +328,16 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
     }
 
     /// <summary>
-    /// The same gradient as <see cref="DrawSky"/>, on a screen-filling quad just inside the far
+    /// Below the horizon the sky is the horizon's colour alone, so a picture that will get its
+    /// sky behind the scene starts cleared to it, and only the gradient above is drawn.
+    /// </summary>
+    private static void ClearToHorizon(LightingSettings l) => ClearBackground(l.SkyHorizon.ToRaylib());
+
+    /// <summary>
+    /// The gradient of <see cref="DrawSky"/> above the horizon, on a quad just inside the far
     /// plane: the depth test leaves it only the pixels the scene did not cover, so the covered
-    /// ones are not shaded twice. A plane facing the camera interpolates like the screen.
+    /// ones are not shaded twice. A plane facing the camera interpolates like the screen. What
+    /// lies below the horizon is the clear colour (<see cref="ClearToHorizon"/>).
     /// </summary>
     private static void DrawSkyBehind(in CameraState state, int width, int height, LightingSettings l)
     {
@@ -344,6 +352,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         var halfW = halfH * (height > 0 ? width / (float)height : 1f) * 1.02f;
         var centre = state.Position + forward * d;
         var y = HorizonRow(state, height);
+        if (y <= 0) return;
         // Screen row to height on the plane.
         float V(int row) => halfH * (1f - 2f * row / Math.Max(1, height));
         var top = l.SkyTop.ToRaylib();
@@ -353,8 +362,7 @@ public sealed unsafe partial class SceneLayer : IWindowLayer
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
-        if (y > 0) SkyBand(centre, right, up, halfW, V(y), halfH, low, top);
-        if (y < height) SkyBand(centre, right, up, halfW, -halfH, V(y), low, low);
+        SkyBand(centre, right, up, halfW, V(y), halfH, low, top);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
