@@ -204,6 +204,47 @@ public sealed class LocalAdNetworkTests
     }
 
     [Fact]
+    public void TheBannerStepsAsideWhileTheRoundIsPausedAndComesBackOnResume()
+    {
+        var ads = new AdWorld();
+        // The pause menu claims a static slot that only the world's end gives back.
+        using var world = ads.World;
+        var screens = UiFactory.Canvas(ads.World, "Canvas 2D", sortOrder: 100).SceneObject;
+        var overlay = PausePanel.Build(screens);
+        ads.World.CreateObject("PauseMenu").AddComponent<PauseMenu>(p => p.widgets = overlay);
+        ads.Host.Step();
+        FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
+        ads.Host.StepSeconds(2f);
+        Assert.True(ads.Network.isBannerVisible);
+        // The ads canvas sorts above the screens, so a banner left up would sit on the dimming.
+        Assert.True(ads.Network.views!.canvas.SortOrder > screens.GetComponent<Canvas>()!.SortOrder);
+
+        void Esc()
+        {
+            ads.World.Input.Script.TapKey(Key.Escape);
+            ads.Host.Step(2);
+        }
+        Esc();
+        Assert.True(PauseMenu.instance!.isPaused);
+        Assert.False(ads.Network.isBannerVisible);
+        Esc();
+        Assert.False(PauseMenu.instance.isPaused);
+        Assert.True(ads.Network.isBannerVisible);
+
+        // Losing the window pauses too; a round that ends after the resume takes the banner away.
+        ads.World.SetFocus(false);
+        ads.Host.Step(2);
+        Assert.False(ads.Network.isBannerVisible);
+        ads.World.SetFocus(true);
+        PauseMenu.instance.Resume();
+        ads.Host.Step();
+        Assert.True(ads.Network.isBannerVisible);
+        FiniteStateMachine.UpdateGameState(GameState.LEVEL_FINISHED);
+        ads.Host.Step();
+        Assert.False(ads.Network.isBannerVisible);
+    }
+
+    [Fact]
     public void AFailedBannerStaysHiddenUntilTheNetworkFillsItAgain()
     {
         var settings = AdWorld.Settings(failureRate: 1f);

@@ -43,6 +43,12 @@ public sealed class AdsManager : Component
     // Set by a show and spent by the first reward callback: one showing pays one reward.
     private bool _rewardOwed;
 
+    // The round wants the banner (from entering a round until it ends).
+    private bool _bannerWanted;
+    // The banner steps aside while the world holds still: the pause overlay covers the round and
+    // everything in it, and the ads canvas sorts above the screens.
+    private bool _bannerCovered;
+
     private bool _isDuplicate;
     private bool _started;
     private bool _attached;
@@ -89,6 +95,18 @@ public sealed class AdsManager : Component
             mediation.Initialize();
         }
         Attach();
+    }
+
+    protected override bool UpdatesWhilePaused => true;
+
+    protected override void Update()
+    {
+        var covered = World.Time.IsPaused;
+        if (covered == _bannerCovered) return;
+        _bannerCovered = covered;
+        if (!_bannerWanted || mediation is null) return;
+        if (covered) mediation.HideBanner(BannerAdUnitId);
+        else mediation.ShowBanner(BannerAdUnitId);
     }
 
     protected override void OnDestroy()
@@ -346,9 +364,11 @@ public sealed class AdsManager : Component
     public void ToggleBannerVisibility(bool canShowBanner)
     {
         if (mediation is null) return;
+        _bannerWanted = canShowBanner;
         if (canShowBanner)
         {
-            mediation.ShowBanner(BannerAdUnitId);
+            // A round begun under the pause shows its banner on resume.
+            if (!World.Time.IsPaused) mediation.ShowBanner(BannerAdUnitId);
             SendAdEvent(AdAction.Show, AdType.Banner, BannerAdUnitId);
         }
         else
