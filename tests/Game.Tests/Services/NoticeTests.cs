@@ -175,6 +175,25 @@ public sealed class NoticeTests
     }
 
     [Fact]
+    public void AMouseClickIsTheKeyboardAndMouseNotATouch()
+    {
+        var script = _world!.Input.Script;
+        script.TouchBegin(5, new System.Numerics.Vector2(300f, 400f));
+        _host.Step();
+        script.TouchEnd(5);
+        _host.Step(2);
+        Assert.Equal(InputDevice.Touch, Hint.deviceInUse);
+
+        script.MoveMouse(new System.Numerics.Vector2(640f, 600f));
+        _host.Step();
+        script.PressMouse();
+        _host.Step(3);
+        script.ReleaseMouse();
+        _host.Step(3);
+        Assert.Equal(InputDevice.KeyboardMouse, Hint.deviceInUse);
+    }
+
+    [Fact]
     public void ThePauseOverlayHidesTheHintAndItsTimeWaitsForTheResume()
     {
         FiniteStateMachine.UpdateGameState(GameState.IN_GAME);

@@ -40,7 +40,7 @@ public sealed class ControlsHint : Component
 
     private static readonly (string Key, string Action)[][] Lines =
     [
-        [("W A S D", "Run"), ("Mouse", "Look around"), ("Space", "Jump")],
+        [("W A S D", "Run"), ("Right mouse", "Hold to look around"), ("Space", "Jump")],
         [("Left stick", "Run"), ("Right stick", "Look around"), ("Bottom button", "Jump")],
         [("Left side", "Drag to run"), ("Right side", "Drag to look"), ("Jump button", "Tap to jump")],
     ];
@@ -154,8 +154,10 @@ public sealed class ControlsHint : Component
     private InputDevice? SeenDevice()
     {
         var input = World.Input;
-        // A finger that is not the mouse's is a touch screen.
-        var mouseFinger = input.IsHeld(MouseButton.Left) ? 1 : 0;
+        // A finger that is not the mouse's is a touch screen. The mouse's finger is still listed on the
+        // frame the button comes up, so a click is not taken for a touch.
+        var mouseFinger = input.MouseAsTouch && (input.IsHeld(MouseButton.Left) || input.WasReleased(MouseButton.Left))
+            && input.TryGetTouch(InputSystem.MouseFingerId, out _) ? 1 : 0;
         if (input.TouchCount > mouseFinger) return InputDevice.Touch;
         for (var i = 0; i < input.GamepadCount; i++)
         {
