@@ -68,9 +68,15 @@ public sealed class PauseMenu : Component
         if (isPaused)
         {
             // Nothing leaves the round while the world stands still, but never stay paused outside one.
-            if (!inRound) Resume();
+            if (!inRound)
+            {
+                Resume();
+                return;
+            }
             // Start backs out like Esc; Esc itself reaches the overlay through its focus scope.
-            else if (StartPressed(World.Input)) BackOut();
+            if (StartPressed(World.Input)) BackOut();
+            // The panel steps aside for one opened over it (the settings): its see-through fill would show it.
+            if (!isAsking && widgets.menu.ActiveSelf == IsCovered()) widgets.menu.SetActive(!widgets.menu.ActiveSelf);
             return;
         }
         // Esc that closed a panel this frame is not a pause.
@@ -85,12 +91,12 @@ public sealed class PauseMenu : Component
         if (input.WasPressed(Key.Escape) || StartPressed(input)) Pause();
     }
 
+    private bool IsCovered() => World.UI.TopScope is { } top && top != widgets!.scope && top != widgets.confirmScope;
+
     // A panel opened over the pause (the settings) closes first, so the round never runs under it.
     private void BackOut()
     {
-        var top = World.UI.TopScope;
-        if (top is not null && top != widgets!.scope && top != widgets.confirmScope && top.OnCancel.ListenerCount > 0)
-            top.OnCancel.Invoke();
+        if (IsCovered() && World.UI.TopScope!.OnCancel.ListenerCount > 0) World.UI.TopScope.OnCancel.Invoke();
         else if (isAsking) CloseQuestion();
         else Resume();
     }
