@@ -29,7 +29,9 @@ internal static unsafe class RaylibInterop
             ImageMipmaps(&image);
             texture = LoadTextureFromImage(image);
             UnloadImage(image);
-            SetTextureFilter(texture, TextureFilter.Trilinear);
+            // Filtered within the nearest mip level only: on the soft patterns this draws the same
+            // picture as blending two levels, from half the texels.
+            SetTextureFilter(texture, TextureFilter.Bilinear);
         }
         else
         {

@@ -74,22 +74,30 @@ public static class StaticBatcher
         return result;
     }
 
-    // Consecutive parts that fit one mesh; the coarser levels take the same parts, which always fit.
+    // Consecutive parts that fit one mesh at every level (each counted at its largest level).
     private static void MergeRuns(List<StaticPart> parts, Material material, MeshBuilder builder, List<StaticBatch> result, ref int piece)
     {
         var start = 0;
         var vertices = 0;
         for (var i = 0; i <= parts.Count; i++)
         {
-            var full = i < parts.Count && vertices + parts[i].Mesh.VertexCount > Mesh.MaxVertices && i > start;
-            if (i == parts.Count || full)
+            var size = i < parts.Count ? LargestLevel(parts[i]) : 0;
+            if (i == parts.Count || (vertices + size > Mesh.MaxVertices && i > start))
             {
                 if (i > start) result.Add(BuildRun(parts, start, i, material, builder, piece++));
                 start = i;
                 vertices = 0;
             }
-            if (i < parts.Count) vertices += parts[i].Mesh.VertexCount;
+            vertices += size;
         }
+    }
+
+    private static int LargestLevel(in StaticPart part)
+    {
+        var most = part.Mesh.VertexCount;
+        if (part.Lods is { } lods)
+            foreach (var m in lods) most = Math.Max(most, m.VertexCount);
+        return most;
     }
 
     private static StaticBatch BuildRun(List<StaticPart> parts, int start, int end, Material material, MeshBuilder builder, int piece)

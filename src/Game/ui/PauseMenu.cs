@@ -5,8 +5,9 @@ namespace EmberChase.Game;
 /// <summary>
 /// Pauses a running round: Esc, the gamepad's start button or the window losing the focus stop
 /// the world's clock (the game state stays as it is) under an overlay with resume, settings and
-/// quit. Esc (or east) resumes, or backs out of the quit question; the settings panel comes over
-/// the overlay and closes back to it. Quitting asks first.
+/// quit; a round that begins while the window is away starts paused. Esc (east, or start) backs
+/// out one step: the settings panel over the overlay, the quit question, then the pause itself.
+/// Quitting asks first.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -17,6 +18,7 @@ public sealed class PauseMenu : Component
     public bool pauseOnFocusLoss = true;
 
     private bool _cursorWasLocked;
+    private bool _wasInRound;
 
     public bool isPaused { get; private set; }
     public bool isAsking => widgets?.confirm.ActiveSelf == true;
@@ -60,22 +62,43 @@ public sealed class PauseMenu : Component
     protected override void Update()
     {
         if (widgets is null) return;
+        var inRound = InRound;
+        var roundBegan = inRound && !_wasInRound;
+        _wasInRound = inRound;
         if (isPaused)
         {
             // Nothing leaves the round while the world stands still, but never stay paused outside one.
-            if (!InRound) Resume();
-            // Start toggles like Esc; Esc itself reaches the overlay through its focus scope.
-            else if (StartPressed(World.Input))
+            if (!inRound)
             {
-                if (isAsking) CloseQuestion();
-                else Resume();
+                Resume();
+                return;
             }
+            // Start backs out like Esc; Esc itself reaches the overlay through its focus scope.
+            if (StartPressed(World.Input)) BackOut();
+            // The panel steps aside for one opened over it (the settings): its see-through fill would show it.
+            if (!isAsking && widgets.menu.ActiveSelf == IsCovered()) widgets.menu.SetActive(!widgets.menu.ActiveSelf);
             return;
         }
         // Esc that closed a panel this frame is not a pause.
-        if (World.UI.CancelConsumedThisFrame || !InRound) return;
+        if (World.UI.CancelConsumedThisFrame || !inRound) return;
+        // A round that begins while the player is in another window waits for them.
+        if (roundBegan && pauseOnFocusLoss && !World.HasFocus)
+        {
+            Pause();
+            return;
+        }
         var input = World.Input;
         if (input.WasPressed(Key.Escape) || StartPressed(input)) Pause();
+    }
+
+    private bool IsCovered() => World.UI.TopScope is { } top && top != widgets!.scope && top != widgets.confirmScope;
+
+    // A panel opened over the pause (the settings) closes first, so the round never runs under it.
+    private void BackOut()
+    {
+        if (IsCovered() && World.UI.TopScope!.OnCancel.ListenerCount > 0) World.UI.TopScope.OnCancel.Invoke();
+        else if (isAsking) CloseQuestion();
+        else Resume();
     }
 
     private static bool StartPressed(InputSystem input)

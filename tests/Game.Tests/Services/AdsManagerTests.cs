@@ -218,6 +218,33 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void APauseHidesTheRoundsBannerUntilTheResumeAndCountsNoSecondShow()
+    {
+        StartAndInitialize();
+        // Paused on the menu: the resume brings no banner there.
+        _world.Time.IsPaused = true;
+        _host.Step();
+        _world.Time.IsPaused = false;
+        _host.Step();
+        Assert.DoesNotContain(_ads.Calls, c => c.Contains("Banner"));
+
+        FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
+        _world.Time.IsPaused = true;
+        _host.Step();
+        _world.Time.IsPaused = false;
+        _host.Step();
+        FiniteStateMachine.UpdateGameState(GameState.LEVEL_FINISHED);
+        _world.Time.IsPaused = true;
+        _host.Step();
+        _world.Time.IsPaused = false;
+        _host.Step();
+
+        Assert.Equal(["ShowBanner " + BannerUnit, "HideBanner " + BannerUnit, "ShowBanner " + BannerUnit, "HideBanner " + BannerUnit],
+            _ads.Calls.Where(c => c.Contains("Banner")));
+        Assert.Equal(["Ad Show Banner HouseAds " + BannerUnit], Analytics.Where(c => c.StartsWith("Ad ")));
+    }
+
+    [Fact]
     public void DisabledTheManagerIgnoresTheGameAndEnabledAgainListensOnce()
     {
         StartAndInitialize();

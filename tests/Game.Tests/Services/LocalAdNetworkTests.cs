@@ -244,6 +244,34 @@ public sealed class LocalAdNetworkTests
         Assert.False(ads.Network.isBannerVisible);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 768, 0.87f)]
+    [InlineData(720, 720, 0.58f)]
+    public void TheBannerLeavesTheRoundsCornerControlsFreeInAnyWindow(int width, int height, float scale)
+    {
+        var ads = new AdWorld();
+        using var world = ads.World;
+        world.UI.ScreenSize = new Vector2(width, height);
+        GameLayers.Configure(world);
+        var player = GameTemplates.Player.Instantiate(world, Vector3.Zero, Quaternion.Identity);
+        ads.Host.Step();
+        FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
+        ads.Host.StepSeconds(2f);
+        Assert.True(ads.Network.isBannerVisible);
+
+        var banner = ads.Network.views!.banner.ScreenRect;
+        foreach (var name in new[] { "View Switch Button", "Jump Button" })
+        {
+            var control = player.Transform.Find(PlayerParts.ControlsCanvasName + "/Controls/" + name)!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(banner.Right < control.Left, $"the banner ({banner}) covers the {name} ({control}) in a {width}x{height} window");
+        }
+        // As large as the room allows, and still at the bottom.
+        Assert.Equal(scale, ads.Network.views.banner.Transform.LocalScale.X, 2);
+        Assert.InRange(banner.Bottom, height - 12f * height / 720f, height);
+    }
+
     [Fact]
     public void AFailedBannerStaysHiddenUntilTheNetworkFillsItAgain()
     {

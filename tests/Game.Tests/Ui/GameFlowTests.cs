@@ -86,11 +86,15 @@ public sealed class GameFlowTests
         host.StepSeconds(0.8f);
         Assert.True(UIAnimations.IsModalOpen(settings.settingsPanel));
         Assert.Equal(1f, settings.settingsPanel!.Scale, 2);
+        // The settings take the pause panel's place rather than show it through their fill.
+        Assert.False(pause.widgets.menu.ActiveInHierarchy);
 
         input.TapKey(Key.Escape);
         host.StepSeconds(0.5f);
         Assert.False(UIAnimations.IsModalOpen(settings.settingsPanel));
         Assert.True(pause.isPaused);
+        Assert.True(pause.widgets.menu.ActiveInHierarchy);
+        Assert.Same(pause.widgets.settingsButton, game.World.UI.Focused);
 
         input.TapKey(Key.Escape);
         host.Step(2);

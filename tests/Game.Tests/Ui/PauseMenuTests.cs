@@ -43,7 +43,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void TheGamepadsStartButtonPausesAndResumes()
+    public void TheGamepadsStartButtonBacksOutLikeEscOneStepAtATime()
     {
         using var ui = InRound();
         var pad = ui.World.Input.Script;
@@ -55,6 +55,25 @@ public class PauseMenuTests
             ui.Host.Step();
         }
         Start();
+        Assert.True(ui.Pause.isPaused);
+        Start();
+        Assert.False(ui.Pause.isPaused);
+
+        // A panel opened over the pause (the settings) goes first; the round stays paused under it.
+        var panel = UiFactory.Panel(ui.Canvas2D, "Over The Pause", new System.Numerics.Vector2(400f, 300f)).SceneObject;
+        panel.AddComponent<FocusScope>().OnCancel.AddListener(() => panel.SetActive(false));
+        UiFactory.Button(panel, "Choice", "OK", new System.Numerics.Vector2(200f, 80f), ButtonStyle.Primary);
+        panel.SetActive(false);
+        Start();
+        panel.SetActive(true);
+        ui.Host.Step(2);
+        Start();
+        Assert.False(panel.ActiveSelf);
+        Assert.True(ui.Pause.isPaused);
+
+        ui.Pause.AskToQuit();
+        Start();
+        Assert.False(ui.Pause.isAsking);
         Assert.True(ui.Pause.isPaused);
         Start();
         Assert.False(ui.Pause.isPaused);
@@ -83,6 +102,24 @@ public class PauseMenuTests
         Assert.True(ui.Pause.isPaused);
         ui.World.SetFocus(true);
         ui.Click(ui.Pause.widgets!.resumeButton);
+        Assert.False(ui.Pause.isPaused);
+    }
+
+    [Fact]
+    public void ARoundThatBeginsWhileTheWindowIsAwayStartsPaused()
+    {
+        using var ui = new RoundUi();
+        FiniteStateMachine.UpdateGameState(GameState.SEARCH_PLAYERS);
+        ui.World.SetFocus(false);
+        ui.Host.Step();
+        Assert.False(ui.Pause.isPaused);
+        FiniteStateMachine.UpdateGameState(GameState.IN_GAME);
+        ui.Host.Step();
+        Assert.True(ui.Pause.isPaused);
+
+        // Resumed from a pad while the window is still away, the round plays on.
+        ui.Pause.Resume();
+        ui.Host.Step(3);
         Assert.False(ui.Pause.isPaused);
     }
 

@@ -202,6 +202,17 @@ public sealed class HouseAdViews
         bannerText.Content = BannerLine(c);
     }
 
+    /// <summary>
+    /// Shrinks the banner (never below half size) so that it leaves <paramref name="sideClearance"/>
+    /// canvas units free at each side of a canvas <paramref name="canvasWidth"/> wide.
+    /// </summary>
+    public void FitBanner(float canvasWidth, float sideClearance)
+    {
+        var width = banner.SizeDelta.X;
+        var scale = width > 0f ? Math.Clamp((canvasWidth - 2f * sideClearance) / width, 0.5f, 1f) : 1f;
+        banner.Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
     public void PlaceBanner(RectTransform view, AdViewPosition position)
     {
         var size = view.SizeDelta;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using EmberChase.Engine;
 
 namespace EmberChase.Game;
@@ -21,6 +22,12 @@ public sealed class LocalAdNetwork : Component, IMediationService
     public AdSettings settings = new();
     /// <summary>Seconds from <see cref="Initialize"/> to the initialised notice.</summary>
     public float initializeDelaySeconds = 0.3f;
+    /// <summary>
+    /// Canvas units the banner leaves free at each side of the bottom: the round's corner controls
+    /// (the stick, the view switch and jump) sit there, and a narrow window would put the banner,
+    /// which sorts above them, over the view switch.
+    /// </summary>
+    public float bannerSideClearance = 500f;
 
     public event Action? Initialized;
 
@@ -65,6 +72,7 @@ public sealed class LocalAdNetwork : Component, IMediationService
     private bool _bannerWanted;
     private string _bannerWantedUnit = "";
     private float _bannerRetryLeft;
+    private Vector2 _bannerFittedTo;
     private bool _mrecCreated;
     private bool _mrecWanted;
 
@@ -147,6 +155,17 @@ public sealed class LocalAdNetwork : Component, IMediationService
             if (_bannerRetryLeft <= 0f) StartLoad(_banner, _banner.adUnitId);
         }
         if (_showing is not null) TickFullScreen(dt);
+        if (isBannerVisible) FitBanner();
+    }
+
+    private void FitBanner()
+    {
+        var screen = World.UI.ScreenSize;
+        if (screen == _bannerFittedTo || screen.X <= 0f) return;
+        _bannerFittedTo = screen;
+        var canvas = _views!.canvas;
+        var scale = Canvas.ComputeScale(screen, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+        _views.FitBanner(screen.X / scale, bannerSideClearance);
     }
 
     private void FinishInitialize()
@@ -344,6 +363,7 @@ public sealed class LocalAdNetwork : Component, IMediationService
         if (!_bannerWanted || !_bannerCreated || _bannerWantedUnit != _banner.adUnitId || _banner.state != SlotState.Ready) return;
         _views!.ShowBannerCreative(_banner.creative);
         _views.banner.SceneObject.SetActive(true);
+        FitBanner();
     }
 
     private void ClickBanner()
