@@ -56,6 +56,12 @@ public sealed class VirtualCamera : Component
     public CameraEase? BlendInEase { get; set; }
     /// <summary>Never shown by the rig (used by render views); still evaluated every frame.</summary>
     public bool Standalone { get; set; }
+    /// <summary>
+    /// Fixed camera: comes in towards its target, along the line to it, when a wall stands between
+    /// them (a character put down facing a wall), keeping <see cref="CollisionMargin"/> to the wall
+    /// and <see cref="MinDistance"/> to the target.
+    /// </summary>
+    public bool KeepInSight { get; set; }
 
     // Third-person follow
     public float Distance { get; set; } = 4f;
@@ -131,6 +137,7 @@ public sealed class VirtualCamera : Component
             }
             default:
                 position = Transform.Position;
+                if (KeepInSight && target is not null && obstruction is not null) position = InSight(target.Position, position, obstruction);
                 rotation = target is not null && Vector3.DistanceSquared(target.Position, position) > 1e-8f
                     ? MathEx.LookRotation(target.Position - position)
                     : Transform.Rotation;
@@ -149,6 +156,16 @@ public sealed class VirtualCamera : Component
 
         State = new CameraState(position, rotation, FieldOfView, NearClip, FarClip);
         return State;
+    }
+
+    private Vector3 InSight(Vector3 target, Vector3 position, Func<Vector3, Vector3, CameraObstacle?> obstruction)
+    {
+        if (obstruction(target, position) is not { } wall) return position;
+        var offset = position - target;
+        var length = offset.Length();
+        if (length < 1e-4f) return position;
+        var distance = Math.Clamp(wall.Distance - CollisionMargin, Math.Min(MinDistance, length), length);
+        return target + offset * (distance / length);
     }
 
     private (Vector3, Quaternion) Follow(Transform target, float dt, Func<Vector3, Vector3, CameraObstacle?>? obstruction)

@@ -98,6 +98,10 @@ public static class PlayerParts
             c.Target = showTarget.Transform;
             c.Priority = ShowPlayerStartPriority;
             c.FieldOfView = 50f;
+            // A spawn place facing a hedge would put the menu's view inside it.
+            c.KeepInSight = true;
+            c.CollisionMargin = 0.25f;
+            c.MinDistance = 0.8f;
         });
         var third = root.CreateChild("Third Person Camera").AddComponent<VirtualCamera>(c =>
         {

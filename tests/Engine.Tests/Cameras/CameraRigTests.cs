@@ -237,6 +237,30 @@ public class VirtualCameraTests
         Tests.Rendering.MeshTests.AssertNear(Vector3.UnitZ, still.Evaluate(0.02f).Forward, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(null, 4f)]
+    [InlineData(2.5f, 2.3f)]
+    [InlineData(0.3f, 0.4f)]
+    public void AFixedCameraKeptInSightComesInFrontOfAWallAlongTheLineToItsTarget(float? wall, float expected)
+    {
+        var (world, target) = Target(Vector3.Zero, 0f);
+        var still = world.CreateObject("Show").AddComponent<VirtualCamera>(c =>
+        {
+            c.Target = target;
+            c.KeepInSight = true;
+            c.CollisionMargin = 0.2f;
+            c.MinDistance = 0.4f;
+        });
+        still.Transform.Position = new Vector3(0f, 0f, 4f);
+        Func<Vector3, Vector3, CameraObstacle?> obstruction = (from, to) => wall is { } d ? new CameraObstacle(d, -Vector3.UnitZ) : null;
+
+        var s = still.Evaluate(0.02f, obstruction);
+
+        Tests.Rendering.MeshTests.AssertNear(new Vector3(0f, 0f, expected), s.Position, 1e-4f);
+        Tests.Rendering.MeshTests.AssertNear(-Vector3.UnitZ, s.Forward, 1e-4f);
+        Assert.Equal(new Vector3(0f, 0f, 4f), still.Transform.Position);
+    }
+
     [Fact]
     public void StandaloneCamerasAreNeverShownButKeepTheirStateFresh()
     {
