@@ -21,6 +21,8 @@ public static partial class GameScenes
         var gorillaAd = built.mainMenu.gorillaAdButton;
         gorillaAd.OnClick.AddListener(ui.OnGorrilaAdButtonClick);
         gorillaAd.OnClick.AddListener(() => AdsManager.instance?.ShowRewardedAd((int)Rewards.PLAYER_START_AS_TAGGER));
+        // Once the free lava start is taken, an ad for the same start would pay nothing.
+        built.mainMenu.lavaStart.OnClick.AddListener(ui.OnGorrilaAdButtonClick);
         lastRoundScreens = round;
     }
 

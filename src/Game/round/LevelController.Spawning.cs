@@ -117,7 +117,8 @@ public sealed partial class LevelController
 
     public void MakePlayerTagggerAtStart()
     {
-        if (_playerBehaviour is null) return;
+        // Both lava starts of the menu may be taken before one round: the player counts once.
+        if (_playerBehaviour is null || _playerBehaviour.IsTagged) return;
         _playerBehaviour.TagPlayerAtStart();
         _currentTaggedEntities += 1;
     }

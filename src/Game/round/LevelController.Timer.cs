@@ -46,7 +46,9 @@ public sealed partial class LevelController
         // The reference equals the full length only before the first tick.
         if (_previousElaspedTime - _elapsedTime >= 1.0f || _previousElaspedTime == _levelTotalTime)
         {
-            GameplayEvents.RaiseTimerTickUpdate(StringManager.CovertTimeToString(_elapsedTime));
+            // Whole seconds rounded up, as the last ten seconds' big numbers count: the clock reads
+            // 0:05 under the 5 and 0:00 only when the time is up.
+            GameplayEvents.RaiseTimerTickUpdate(StringManager.CovertTimeToString(MathF.Max(0f, MathF.Ceiling(_elapsedTime))));
             _previousElaspedTime -= 1.0f;
         }
         if (!_hasInvokedLastTenSeconds && _elapsedTime <= 10.0f)

@@ -136,13 +136,15 @@ public sealed class RoundFlowTests
     }
 
     [Fact]
-    public void ThePlayerMadeTaggerBeforePlayIsCountedAndStaysACandidate()
+    public void ThePlayerMadeTaggerBeforePlayIsCountedOnceAndStaysACandidate()
     {
         var round = new RoundWorld();
         var level = round.Level(RoundWorld.Data(bots: 3, tagged: 2, chasers: 0, spawnTime: 0.3f));
         round.Host.Step();
         var gotTagged = EventRecorder.SubscribeAll("PlayerGotTagged", "UpdateTotalTaggedEntities");
 
+        // The menu's free lava start and the lava-start ad may both be taken before one round.
+        PlayerEvents.RaisePlayerStartAsTagger();
         PlayerEvents.RaisePlayerStartAsTagger();
         round.SearchPlayers();
 

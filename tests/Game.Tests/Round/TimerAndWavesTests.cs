@@ -17,22 +17,26 @@ public sealed class TimerAndWavesTests
     }
 
     [Fact]
-    public void TicksComeInTheFirstFrameAndThenOncePerSecondDropped()
+    public void TicksComeInTheFirstFrameAndThenOncePerSecondDroppedShowingTheSecondsLeftRoundedUp()
     {
         // 3/32 s per frame keeps the arithmetic exact.
         var (round, _) = Running(RoundWorld.Data(levelTime: 60f), frameDelta: 0.09375f);
-        var events = EventRecorder.SubscribeAll("TimerTickUpdate", "LastTenSeconds");
+        var events = EventRecorder.SubscribeAll("TimerTickUpdate", "LastTenSeconds", "LevelFinished");
 
         round.Host.Step(1);
-        Assert.Equal(["TimerTickUpdate 0:59"], events.Lines);
+        Assert.Equal(["TimerTickUpdate 1:00"], events.Lines);
         round.Host.Step(20);
         Assert.Single(events.Lines);
-        // 57.94 s left: the first frame at or below 58 s, showing whole seconds.
+        // 57.94 s left: the first frame at or below 58 s.
         round.Host.Step(1);
-        Assert.Equal(["TimerTickUpdate 0:59", "TimerTickUpdate 0:57"], events.Lines);
+        Assert.Equal(["TimerTickUpdate 1:00", "TimerTickUpdate 0:58"], events.Lines);
         round.Host.Step(700);
         Assert.Equal(1, events.Lines.Count(l => l == "LastTenSeconds"));
         Assert.Equal(60, events.Lines.Count(l => l.StartsWith("TimerTickUpdate", StringComparison.Ordinal)));
+        // The frenzy's countdown starts at 10 with the clock at 0:10, and the clock reads 0:00 only at the end.
+        var frenzy = events.Lines.IndexOf("LastTenSeconds");
+        Assert.Equal("TimerTickUpdate 0:10", events.Lines[frenzy - 1]);
+        Assert.Equal(["TimerTickUpdate 0:01", "TimerTickUpdate 0:00", "LevelFinished"], events.Lines.TakeLast(3));
     }
 
     [Theory]

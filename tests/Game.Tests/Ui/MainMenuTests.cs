@@ -206,17 +206,22 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void TheLavaStartButtonWorksOncePerVisitAndComesBackOnTheNextMenu()
+    public void TheLavaStartButtonWorksOncePerVisitTakesTheLavaStartAdAlongAndBothComeBackOnTheNextMenu()
     {
         using var game = new MenuGame().ToMainMenu();
         var lava = game.Ui.mainMenu.lavaStart;
+        var lavaAd = game.Ui.mainMenu.gorillaAdButton;
+        Assert.True(game.Shows(lavaAd.SceneObject));
         var events = EventRecorder.SubscribeAll("PlayerStartAsTagger");
         game.Click(lava);
         Assert.False(game.Shows(lava.SceneObject));
+        Assert.False(game.Shows(lavaAd.SceneObject));
         Assert.Equal(["PlayerStartAsTagger"], events.Lines);
 
         FiniteStateMachine.UpdateGameState(GameState.MAIN_MENU);
+        game.Step();
         Assert.True(game.Shows(lava.SceneObject));
+        Assert.True(game.Shows(lavaAd.SceneObject));
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public static class InfoPanelBuilder
         var content = modal.content.SceneObject;
         var area = UiFactory.Node(content, "Pages").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(960f, 660f));
         var pages = new CanvasGroup[pageCount];
-        // The key names are joined by no-break spaces so a wrap never splits them.
-        pages[0] = Page(area, 0, "Keep away from the lava gorillas! Move with W\u00A0A\u00A0S\u00A0D or the left stick, hold the right mouse button to look, jump with Space.", DrawRun);
+        // Broken by hand so no wrap splits the key names.
+        pages[0] = Page(area, 0, "Keep away from the lava gorillas!\nMove with W A S D or the left stick,\nhold the right mouse button to look,\njump with Space.", DrawRun);
         pages[1] = Page(area, 1, "Half a second of contact turns you to lava. Then it's your turn to chase the others.", DrawTag);
         pages[2] = Page(area, 2, "Grab coins for the shop, and power-ups to run faster, jump higher, vanish, or pull coins in.", DrawPickups);
         pages[3] = Page(area, 3, "Still free when the time runs out? You win. Tagged? Tag enough players and you win anyway.", DrawWin);
