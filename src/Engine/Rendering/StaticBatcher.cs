@@ -46,12 +46,6 @@ public static class StaticBatcher
         foreach (var (material, list) in groups)
         {
             var piece = 0;
-            var detailed = list.Exists(p => p.Lods is { Length: > 0 });
-            if (!detailed)
-            {
-                MergeRuns(list, material, builder, result, ref piece);
-                continue;
-            }
             // Pieces without coarser levels stay in one mesh: a patch of their own would only add draw calls.
             MergeRuns(list.FindAll(p => p.Lods is not { Length: > 0 }), material, builder, result, ref piece);
             // Patches in the order their first piece comes, so the result does not depend on hashing.
