@@ -304,11 +304,38 @@ public sealed partial class UiLayer
         RL.EndTextureMode();
     }
 
+    // The picture is laid down untinted, so its pixels need no more than the texture read: a
+    // software rasteriser then does the least per pixel of the screen the UI covers.
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private Shader _copy;
+
+    private void LoadCopyShader()
+    {
+        _copy = RL.LoadShaderFromMemory(null, CopyFragment);
+        // Without it the picture is drawn by the default shader, which gives the same pixels.
+        if (_copy.Id == Rlgl.GetShaderIdDefault()) _copy = default;
+    }
+
+    private void UnloadCopyShader()
+    {
+        if (_copy.Id != 0) RL.UnloadShader(_copy);
+        _copy = default;
+    }
+
     // Only where the picture has ink; where it is solid, without blending.
     private void Composite(int width, int height)
     {
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         Rlgl.DrawRenderBatchActive();
+        var copy = _copy.Id != 0;
+        if (copy) RL.BeginShaderMode(_copy);
         Rlgl.DisableColorBlend();
         for (var i = 0; i < _opaqueSpans + _mixedSpans; i++)
         {
@@ -325,5 +352,6 @@ public sealed partial class UiLayer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (_mixedSpans > 0) RL.EndBlendMode();
+        if (copy) RL.EndShaderMode();
     }
 }

@@ -125,6 +125,7 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
             _outline = default;
         }
         else _outlineOffsetLoc = RL.GetShaderLocation(_outline, "offset");
+        LoadCopyShader();
         _atlas = RaylibInterop.LoadTexture(AtlasPixels(), AtlasSize, AtlasHeight, false, false);
         RL.SetShapesTexture(_atlas, new RRect(16, 67, 32, 4));
         _hasAtlas = true;
@@ -145,6 +146,7 @@ public sealed partial class UiLayer(UiTextureTable? textures = null, FontLibrary
         ReleaseSprites();
         if (_outline.Id != 0) RL.UnloadShader(_outline);
         _outline = default;
+        UnloadCopyShader();
         if (_hasAtlas)
         {
             RL.SetShapesTexture(default, default);
