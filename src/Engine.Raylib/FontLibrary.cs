@@ -87,6 +87,7 @@ public sealed class FontLibrary : IDisposable
                     if (font.GlyphCount > 0 && font.Texture.Id != 0)
                     {
                         RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                        GiveNoBreakSpaceAWidth(font);
                         return font;
                     }
                 }
@@ -95,6 +96,17 @@ public sealed class FontLibrary : IDisposable
             _paths[role] = null;
         }
         return RL.GetFontDefault();
+    }
+
+    // The loader gives a blank glyph other than the space no advance, so a no-break space would
+    // draw and measure as nothing; it is a space that keeps words together.
+    private static unsafe void GiveNoBreakSpaceAWidth(RFont font)
+    {
+        const int noBreakSpace = 0xA0;
+        var space = RL.GetGlyphIndex(font, ' ');
+        var blank = RL.GetGlyphIndex(font, noBreakSpace);
+        if (blank == space || font.Glyphs[blank].Value != noBreakSpace || font.Glyphs[blank].AdvanceX != 0) return;
+        font.Glyphs[blank].AdvanceX = font.Glyphs[space].AdvanceX;
     }
 
     /// <summary>Notes characters a text needs; fonts reload with them at the next <see cref="ApplyPending"/>.</summary>
