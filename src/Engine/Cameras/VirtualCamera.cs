@@ -164,8 +164,7 @@ public sealed class VirtualCamera : Component
         var offset = position - target;
         var length = offset.Length();
         if (length < 1e-4f) return position;
-        var distance = Math.Clamp(wall.Distance - CollisionMargin, Math.Min(MinDistance, length), length);
-        return target + offset * (distance / length);
+        return target + offset * (Clearance(wall.Distance, length) / length);
     }
 
     private (Vector3, Quaternion) Follow(Transform target, float dt, Func<Vector3, Vector3, CameraObstacle?>? obstruction)

@@ -79,6 +79,15 @@ public static class MathEx
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
+    /// <summary>The largest factor by which <paramref name="m"/> stretches a length: what a bounding radius grows by.</summary>
+    public static float MaxScale(in Matrix4x4 m)
+    {
+        var sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
     /// <summary>
     /// A critically damped approach: starts and ends gently, reaches the target in about
     /// <paramref name="smoothTime"/> seconds, never overshoots, and never moves faster than

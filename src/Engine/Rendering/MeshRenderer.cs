@@ -89,10 +89,7 @@ public sealed class MeshRenderer : Component, IRenderItem
         }
         var m = Transform.WorldMatrix;
         center = Vector3.Transform(Mesh.BoundsCenter, m);
-        var sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        var sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        var sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        radius = Mesh.BoundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        radius = Mesh.BoundsRadius * MathEx.MaxScale(m);
         return true;
     }
 

@@ -104,10 +104,7 @@ public static class StaticBatcher
             if (parts[i].Lods is not { Length: > 0 } lods) continue;
             levels = Math.Max(levels, lods.Length);
             // Picked by the largest detailed piece: it shows its facets first.
-            var m = parts[i].Matrix;
-            var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            height = MathF.Max(height, parts[i].Mesh.BoundsRadius * 2f * scale);
+            height = MathF.Max(height, parts[i].Mesh.BoundsRadius * 2f * MathEx.MaxScale(parts[i].Matrix));
         }
         builder.Clear();
         for (var i = start; i < end; i++) builder.Append(parts[i].Mesh, parts[i].Matrix);
